@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+
+namespace Gulliver.Platform;
+
+/// <summary>What the engine needs from the host it runs in.</summary>
+public interface IHostView
+{
+    /// <summary>Size of the game view in pixels (the letterboxed 9:16 area in a window).</summary>
+    float ViewWidth { get; }
+    float ViewHeight { get; }
+    IPointerSource Pointer { get; }
+}
+
+/// <summary>Draws the scene; only the window host has one.</summary>
+public interface ISceneRenderer
+{
+    void Render(Scene scene);
+}
+
+/// <summary>
+/// The engine: one scene, its clocks, input, physics and services, and the frame loop that
+/// both hosts share. <see cref="RunFrame"/> is the single place that fixes callback order.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly Dictionary<int, Action<Scene>> _sceneBuilders = new();
+    private int _pendingLoad = -1;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+
+    public GameClock Time { get; } = new();
+    public PointerInput Input { get; } = new();
+    public AppServices App { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenRunner Tweens { get; }
+    public AnimatorRunner Animators { get; } = new();
+    public Scene Scene { get; }
+    public IHostView View { get; set; }
+    public ISceneRenderer? Renderer { get; set; }
+    public IKeyValueStore Store { get; set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+    public int LoadedSceneIndex { get; private set; } = -1;
+
+    /// <summary>Runs after each frame's loop phases; hosts and tools hang checks here.</summary>
+    public event Action? FrameEnded;
+
+    public Engine(AppServices? app = null, IKeyValueStore? store = null, IHostView? view = null)
+    {
+        App = app ?? new AppServices();
+        Store = store ?? new MemoryKeyValueStore();
+        View = view ?? new HeadlessView();
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(Time);
+        Scene = new Scene(this);
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public void RegisterScene(int buildIndex, Action<Scene> builder) => _sceneBuilders[buildIndex] = builder;
+
+    /// <summary>Loads a scene afresh at the end of the current frame (at once if none is running).</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_sceneBuilders.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no such scene");
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Queues work from any thread; it runs on the main thread in this or the next frame.</summary>
+    public void Post(Action work) => _mainThreadQueue.Enqueue(work);
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>One frame, in the fixed order every component can rely on.</summary>
+    public void RunFrame(float realDelta)
+    {
+        // 0. a load requested before the first frame happens before anything runs
+        if (_pendingLoad >= 0 && LoadedSceneIndex < 0) DoPendingLoad();
+
+        // 1. input
+        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight);
+
+        // 2. clocks
+        Time.Advance(realDelta);
+
+        // 3. first-frame callbacks of everything created since the last frame
+        Scene.RunStarts();
+
+        // 4. physics steps owed by the accumulator
+        for (int steps = 0; Time.TryTakeStep(steps); steps++)
+        {
+            Time.InPhysicsStep = true;
+            Scene.RunFixedUpdate();
+            Physics.Step(GameClock.PhysicsStep);
+            Time.InPhysicsStep = false;
+            Scene.RunStarts(); // objects spawned by physics reports start before the frame's updates
+        }
+
+        // 5. per-frame callbacks, delayed calls, tweens, animators
+        Scene.RunUpdate();
+        Scene.Scheduler.RunDue();
+        Tweens.Run();
+        Animators.Run(Time.DeltaTime);
+
+        // 6. end of frame
+        Scene.RunLateUpdate();
+
+        // 7. work posted from other threads
+        while (_mainThreadQueue.TryDequeue(out var work)) work();
+
+        // 8. draw
+        Renderer?.Render(Scene);
+
+        // 9. deferred destruction and scene loads
+        Scene.FlushDestroyed();
+        if (_pendingLoad >= 0) DoPendingLoad();
+        Store.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void DoPendingLoad()
+    {
+        int index = _pendingLoad;
+        _pendingLoad = -1;
+        Scene.Unload();
+        Tweens.KillOrphans();
+        Physics.OnSceneUnloaded();
+        _sceneBuilders[index](Scene);
+        LoadedSceneIndex = index;
+        Time.MarkLevelLoaded();
+    }
+
+    public void SendApplicationPause(bool paused) => Scene.SendPause(paused);
+    public void SendApplicationFocus(bool focused) => Scene.SendFocus(focused);
+
+    /// <summary>Tells every component the app is quitting and saves what the store holds.</summary>
+    public void Shutdown()
+    {
+        Scene.SendQuit();
+        Store.Flush();
+    }
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        Store.Dispose();
+    }
+}
+
+/// <summary>The view of the headless host: a fixed 1080×1920 portrait view and a scripted pointer.</summary>
+public sealed class HeadlessView : IHostView
+{
+    public float ViewWidth { get; set; } = 1080;
+    public float ViewHeight { get; set; } = 1920;
+    public ScriptedPointer ScriptedPointer { get; } = new();
+    public IPointerSource Pointer => ScriptedPointer;
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Gulliver.Platform;
+
+/// <summary>The wall clock the game may read, behind a seam so tests can set the date.</summary>
+public interface IClock
+{
+    DateTime UtcNow { get; }
+    DateTime Now { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A clock fixed by a test; local time is UTC shifted by <see cref="UtcOffset"/>.</summary>
+public sealed class FixedClock(DateTime utc) : IClock
+{
+    public DateTime Utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+    public TimeSpan UtcOffset;
+    public DateTime UtcNow => Utc;
+    public DateTime Now => DateTime.SpecifyKind(Utc + UtcOffset, DateTimeKind.Local);
+}
+
+/// <summary>
+/// Application services the game calls: frame-rate target, version, clocks, random numbers,
+/// memory totals, the device log and opening links.
+/// </summary>
+public sealed class AppServices
+{
+    public AppServices(IClock? clock = null, int seed = 0, DeviceLog? log = null)
+    {
+        Clock = clock ?? new SystemClock();
+        Random = new GameRandom(seed);
+        Log = log ?? new DeviceLog(null, echoToConsole: false);
+    }
+
+    public IClock Clock { get; }
+    public GameRandom Random { get; }
+    public DeviceLog Log { get; }
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>The game's version string, from the entry assembly's informational version.</summary>
+    public string Version { get; set; } = ReadVersion();
+
+    /// <summary>Opens a link with the desktop's handler; replaced in tests to record instead.</summary>
+    public Action<string> OpenUrl { get; set; } = DefaultOpenUrl;
+
+    public long AllocatedMemory => GC.GetTotalMemory(false);
+    public long ReservedMemory => GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+    private static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(AppServices).Assembly;
+        var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    private static void DefaultOpenUrl(string url)
+    {
+        // no shell: the link is one argument to the desktop's opener, never parsed as a command
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        try { Process.Start(psi)?.Dispose(); }
+        catch (Exception) { /* no desktop handler: nothing to open with */ }
+    }
+}
+
+/// <summary>Seedable, deterministic random numbers (xorshift128+). Never time-seeded implicitly.</summary>
+public sealed class GameRandom
+{
+    private ulong _s0, _s1;
+
+    public GameRandom(int seed) => Reseed(seed);
+
+    public void Reseed(int seed)
+    {
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        _s0 = SplitMix(ref z);
+        _s1 = SplitMix(ref z);
+    }
+
+    private static ulong SplitMix(ref ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        ulong x = z;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    public ulong NextULong()
+    {
+        ulong s1 = _s0, s0 = _s1;
+        _s0 = s0;
+        s1 ^= s1 << 23;
+        _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
+        return _s1 + s0;
+    }
+
+    /// <summary>Uniform in [0, 1], both ends included.</summary>
+    public float Value() => (float)((NextULong() >> 11) / (double)((1UL << 53) - 1));
+
+    /// <summary>Uniform float between min and max, both included.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value();
+
+    /// <summary>Uniform integer in [min, maxExclusive); min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        ulong span = (ulong)((long)maxExclusive - min);
+        return (int)(min + (long)(NextULong() % span));
+    }
+
+    public System.Numerics.Vector3 OnUnitSphere()
+    {
+        while (true)
+        {
+            var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            float l = v.LengthSquared();
+            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+namespace Gulliver.Platform;
+
+/// <summary>The device's vibration motor, as the haptics code uses it.</summary>
+public interface IVibrationDevice
+{
+    /// <summary>Vibrates for a duration; amplitude -1 is the device's default (full) strength.</summary>
+    void Vibrate(long milliseconds, int amplitude, bool cancelFirst);
+}
+
+/// <summary>Remembers every pulse with the game time it came at; tests read it.</summary>
+public sealed class RecordingVibration(GameClock clock) : IVibrationDevice
+{
+    public readonly record struct Pulse(long Milliseconds, int Amplitude, bool CancelFirst, float GameTime);
+
+    public List<Pulse> Pulses { get; } = new();
+
+    public void Vibrate(long milliseconds, int amplitude, bool cancelFirst) =>
+        Pulses.Add(new Pulse(milliseconds, amplitude, cancelFirst, clock.GameTime));
+}
+
+/// <summary>
+/// The desktop's stand-in for a phone's motor: each pulse becomes a short camera shake whose
+/// strength follows its length, and rumble on a connected gamepad where the window layer has one.
+/// </summary>
+public sealed class DesktopVibration : IVibrationDevice
+{
+    private float _shakeLeft, _shakeStrength;
+
+    /// <summary>Rumble hook the window host fills in when a gamepad is present.</summary>
+    public Action<long>? Rumble { get; set; }
+
+    public void Vibrate(long milliseconds, int amplitude, bool cancelFirst)
+    {
+        if (milliseconds <= 0) return;
+        float seconds = milliseconds / 1000f;
+        float strength = MathF.Min(0.02f + seconds * 1.2f, 0.12f) * (amplitude < 0 ? 1f : amplitude / 255f);
+        if (cancelFirst || strength >= _shakeStrength || _shakeLeft <= 0)
+        {
+            _shakeStrength = strength;
+            _shakeLeft = seconds;
+        }
+        Rumble?.Invoke(milliseconds);
+    }
+
+    /// <summary>Camera offset for this frame (world units); decays to nothing as the pulse ends.</summary>
+    public System.Numerics.Vector3 ShakeOffset(float realDelta, GameRandom random)
+    {
+        if (_shakeLeft <= 0) return default;
+        _shakeLeft -= realDelta;
+        float s = _shakeStrength;
+        return new System.Numerics.Vector3(random.Range(-s, s), random.Range(-s, s), 0);
+    }
+}

@@ -1,14 +1,82 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Gulliver.Platform;
 
-/// <summary>A collision volume. (Being built out.)</summary>
+/// <summary>
+/// A collision volume. Under a <see cref="Rigidbody"/> (on the same object or an ancestor) it is
+/// part of that body; with no body above it, it is a static volume that still follows its
+/// transform when code moves it. A trigger volume never pushes anything and reports overlaps.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
-}
+    private bool _isTrigger;
+    internal Vector3 CenterValue;
 
-/// <summary>A touch between two solid volumes, as reported to each side.</summary>
-public sealed class Collision
-{
-    public Collider Collider { get; internal set; } = null!;
-    public GameObject GameObject => Collider.GameObject;
+    // Bookkeeping of the physics world; reset on copies so a copy never shares Jitter state.
+    internal PhysicsWorld? World;
+    internal ColliderShape? Shape;
+    internal JBody? StaticBody;
+    internal Rigidbody? Owner;
+    internal bool Attached;
+    internal bool GeometryDirty;
+    internal bool NeedsReattach;
+    internal int Id;
+    internal int SyncedVersion = -1;
+    internal Quaternion ShapeRotation = Quaternion.Identity;
+
+    /// <summary>Trigger volumes let everything pass and report enter, stay and exit instead of contacts.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.OnTriggerFlagChanged(this);
+        }
+    }
+
+    /// <summary>The body this volume belongs to: the nearest Rigidbody on this object or above it.</summary>
+    public Rigidbody? AttachedRigidbody => World != null && Attached ? Owner : GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>World-space box around the volume.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The point of the volume nearest to <paramref name="position"/>; the position itself when inside.</summary>
+    public abstract Vector3 ClosestPoint(Vector3 position);
+
+    internal Vector3 WorldCenter => Transform.TransformPoint(CenterValue);
+
+    internal Vector3 AbsScale => JitterMath.Abs(Transform.LossyScale);
+
+    protected void MarkGeometryDirty() => GeometryDirty = true;
+
+    /// <summary>The Jitter2 shape at unit scale; sized later by <see cref="FitBaseShape"/>.</summary>
+    internal abstract RigidBodyShape CreateBaseShape();
+
+    /// <summary>Sizes the base shape for the object's world scale; true if anything changed.</summary>
+    internal abstract bool FitBaseShape(RigidBodyShape shape, Vector3 absScale);
+
+    protected internal sealed override void OnEnable() => Scene.Engine.Physics.Register(this);
+
+    protected internal sealed override void OnDisable() => World?.Unregister(this);
+
+    protected internal override void OnCloned(Component original)
+    {
+        World = null;
+        Shape = null;
+        StaticBody = null;
+        Owner = null;
+        Attached = GeometryDirty = NeedsReattach = false;
+        Id = 0;
+        SyncedVersion = -1;
+        ShapeRotation = Quaternion.Identity;
+    }
+
+    // Jitter2 rejects zero sizes, and a degenerate volume has no inertia to invert.
+    internal const float MinExtent = 1e-3f;
+
+    internal static float AtLeast(float v) => v < MinExtent ? MinExtent : v;
 }

@@ -1,11 +1,547 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
+
 namespace Gulliver.Platform;
 
-/// <summary>Physics of the scene on Jitter2. (Being built out.)</summary>
+/// <summary>
+/// The scene's physics on Jitter2. Components register themselves when they become live; each
+/// physics step pulls what code moved into the simulation, steps it once, holds the frozen axes,
+/// writes the bodies' poses back to their transforms and then sends trigger and contact reports.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
+    // The common engine's default material; the game's drive forces were tuned against it.
+    internal const float DefaultFriction = 0.6f;
+
     private readonly Engine _engine;
-    internal PhysicsWorld(Engine engine) => _engine = engine;
-    internal void Step(float dt) { _ = _engine; }
-    internal void OnSceneUnloaded() { }
-    public void Dispose() { }
+    private readonly World _world;
+    private readonly PhysicsReports _reports;
+    private readonly List<HingeJoint> _joints = new(4);
+    private bool _ownersDirty;
+    private int _nextColliderId;
+    private bool _disposed;
+
+    internal readonly List<Rigidbody> Bodies = new(64);
+    internal readonly List<Collider> Colliders = new(256);
+    internal readonly List<Collider> Triggers = new(32);
+    internal readonly Dictionary<ulong, Collider> ByShapeId = new(256);
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            // Jitter2 wants steps of at most 1/60 s: two substeps of the 0.02 s physics step.
+            SubstepCount = 2,
+            // Nothing sleeps: forces, kinematic toggles and moved statics always act at once.
+            AllowDeactivation = false,
+            // A fixed solve order, so a seeded run replays exactly.
+            SolveMode = SolveMode.Deterministic,
+            NarrowPhaseFilter = null,
+            BroadPhaseFilter = new TriggerFilter(),
+        };
+        _reports = new PhysicsReports(this);
+    }
+
+    internal World Jitter => _world;
+    internal Scene Scene => _engine.Scene;
+
+    /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>
+    /// The first solid volume along a ray from <paramref name="origin"/>; trigger volumes are
+    /// passed through.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction).ToJ();
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir, maxDistance, SkipTriggers, null, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not ColliderShape shape) return false;
+        hit = new RaycastHit(shape.Owner, origin + dir.ToN() * lambda, normal.ToN(), lambda);
+        return true;
+    }
+
+    private static readonly DynamicTree.RayCastFilterPre SkipTriggers = static proxy => proxy is ColliderShape { IsTrigger: false };
+
+    // --- the physics step ------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (_disposed) return;
+        PrepareBodies();
+        _world.Step(dt, false);
+        FinishBodies(dt);
+        _reports.Run();
+    }
+
+    /// <summary>Brings everything that code changed since the last step into the simulation.</summary>
+    private void PrepareBodies()
+    {
+        bool recheckAll = _ownersDirty;
+        _ownersDirty = false;
+
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            if (rb.Transform.Version != rb.SyncedVersion) PullPose(rb);
+        }
+
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (recheckAll || !c.Attached || c.NeedsReattach || c.GeometryDirty || c.Transform.Version != c.SyncedVersion)
+                SyncCollider(c);
+        }
+
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            if (rb.MassDirty) ApplyMass(rb);
+            ref var data = ref rb.Body!.Data;
+            rb.PoseBeforeStep = data.Position;
+            rb.OrientationBeforeStep = data.Orientation;
+        }
+
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].Joint == null) TryBuildJoint(_joints[i]);
+    }
+
+    /// <summary>Drag, frozen axes, then the new poses go to the transforms.</summary>
+    private void FinishBodies(float dt)
+    {
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            var body = rb.Body!;
+            ref var data = ref body.Data;
+            if (data.MotionType == MotionType.Dynamic)
+            {
+                if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
+                if (rb.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
+                if (rb.Constraints != RigidbodyConstraints.None) HoldFrozenAxes(rb, ref data);
+            }
+            if (data.Position != rb.PoseBeforeStep || data.Orientation != rb.OrientationBeforeStep)
+                rb.Transform.SetWorldPoseFromPhysics(data.Position.ToN(), data.Orientation.ToN());
+        }
+
+        // Only now, after every write-back: a version that moves from here on was moved by code.
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            rb.SyncedVersion = rb.Transform.Version;
+            var list = rb.AttachedColliders;
+            for (int k = 0; k < list.Count; k++) list[k].SyncedVersion = list[k].Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// The solver already keeps locked axes still; this puts back any drift so a frozen
+    /// coordinate holds exactly. Written straight into the body data: a teleport would clear
+    /// the contact cache every step.
+    /// </summary>
+    private static void HoldFrozenAxes(Rigidbody rb, ref RigidBodyData data)
+    {
+        var c = rb.Constraints;
+        var held = rb.PoseBeforeStep;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) { data.Position.X = held.X; data.Velocity.X = 0f; }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) { data.Position.Y = held.Y; data.Velocity.Y = 0f; }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) { data.Position.Z = held.Z; data.Velocity.Z = 0f; }
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) data.AngularVelocity.X = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) data.AngularVelocity.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) data.AngularVelocity.Z = 0f;
+        if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+            data.Orientation = rb.OrientationBeforeStep;
+    }
+
+    internal static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    // --- bodies ------------------------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World == this || _disposed) return;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Friction = DefaultFriction;
+        body.Damping = (0f, 0f); // drag is ours, applied after the step
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = AllowedMotion(rb.Constraints);
+        if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
+        rb.World = this;
+        rb.Body = body;
+        ApplyMass(rb);
+        if (!rb.IsKinematic)
+        {
+            // what a template or an inactive body was given before it joined
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        rb.SyncedVersion = t.Version;
+        Bodies.Add(rb);
+        _ownersDirty = true; // volumes below it now belong to it
+        for (int i = 0; i < _joints.Count; i++)
+            if (_joints[i].Joint == null) TryBuildJoint(_joints[i]);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.JointBody == rb || j.JointConnected == rb) TearDownJoint(j);
+        }
+        // Its volumes wait, detached, until the next step finds them a new owner (or they leave too).
+        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--) Detach(rb.AttachedColliders[i]);
+        _world.Remove(rb.Body!);
+        rb.Body = null;
+        rb.World = null;
+        rb.ForgetMotion();
+        Bodies.Remove(rb);
+        _ownersDirty = true;
+    }
+
+    /// <summary>Sets mass and inertia from the solid volumes of the body, scaled to its mass.</summary>
+    internal void ApplyMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        var body = rb.Body!;
+        float mass = rb.Mass;
+        var sum = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        var list = rb.AttachedColliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsTrigger) continue;
+            c.Shape!.CalculateMassInertia(out var inertia, out _, out float m);
+            sum += inertia;
+            volume += m;
+        }
+        if (volume > 1e-12f)
+        {
+            // scaled before inverting: the raw tensor of a small volume underflows
+            var inertia = sum * (mass / volume);
+            if (JSymmetricMatrix.Inverse(inertia, out _))
+            {
+                body.SetMassInertia(inertia, mass);
+                return;
+            }
+        }
+        body.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass); // a unit cube's
+    }
+
+    /// <summary>Code moved the body's transform: the body jumps there.</summary>
+    private static void PullPose(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var body = rb.Body!;
+        var p = t.Position.ToJ();
+        var r = t.Rotation.ToJ();
+        if (body.Position != p) body.Position = p;
+        if (body.Orientation != r) body.Orientation = r;
+        rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Code set the body's pose: the transform follows at once.</summary>
+    internal void PushPoseToTransform(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        rb.Transform.SetWorldPoseFromPhysics(body.Position.ToN(), body.Orientation.ToN());
+        rb.SyncedVersion = rb.Transform.Version;
+    }
+
+    /// <summary>Attaches volumes that joined since the last step, so a push at a point sees the real inertia.</summary>
+    internal void EnsureShapes(Rigidbody rb)
+    {
+        if (!_ownersDirty && !rb.MassDirty) return;
+        if (_ownersDirty) PrepareOwners();
+        if (rb.MassDirty && rb.Body != null) ApplyMass(rb);
+    }
+
+    private void PrepareOwners()
+    {
+        _ownersDirty = false;
+        for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
+    }
+
+    // --- volumes -----------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.World == this || _disposed) return;
+        c.World = this;
+        c.Id = ++_nextColliderId;
+        c.Shape ??= new ColliderShape(c, c.CreateBaseShape());
+        c.Shape.IsTrigger = c.IsTrigger;
+        ByShapeId[c.Shape.ShapeId] = c;
+        Colliders.Add(c);
+        if (c.IsTrigger) Triggers.Add(c);
+        c.Attached = false; // attached at the next step, once every object created with it is live
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        _reports.OnColliderRemoved(c);
+        Detach(c);
+        Colliders.Remove(c);
+        if (c.IsTrigger) Triggers.Remove(c);
+        ByShapeId.Remove(c.Shape!.ShapeId);
+        c.World = null;
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        c.Shape!.IsTrigger = c.IsTrigger;
+        if (c.IsTrigger) Triggers.Add(c);
+        else Triggers.Remove(c);
+        // contacts it already has must go, and its share of the body's inertia changes
+        c.NeedsReattach = true;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var owner = FindOwner(c);
+        if (!c.Attached || c.NeedsReattach || owner != c.Owner)
+        {
+            Detach(c);
+            Attach(c, owner);
+        }
+        else FitGeometry(c, updateTree: true);
+        c.SyncedVersion = c.Transform.Version;
+        c.GeometryDirty = false;
+        c.NeedsReattach = false;
+    }
+
+    /// <summary>The nearest live body on the volume's object or above it.</summary>
+    private Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.GameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody rb && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        var shape = c.Shape!;
+        c.Owner = owner;
+        if (owner != null)
+        {
+            FitGeometry(c, updateTree: false);
+            owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.AttachedColliders.Add(c);
+            owner.MassDirty = true;
+        }
+        else
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Friction = DefaultFriction;
+            body.Tag = c;
+            c.StaticBody = body;
+            FitGeometry(c, updateTree: false);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.Attached = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.Attached) return;
+        var shape = c.Shape!;
+        if (c.Owner != null)
+        {
+            var body = c.Owner.Body;
+            if (body != null && shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Owner.AttachedColliders.Remove(c);
+            c.Owner.MassDirty = true;
+        }
+        else if (c.StaticBody != null)
+        {
+            c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        c.Owner = null;
+        c.Attached = false;
+    }
+
+    /// <summary>
+    /// Sizes the volume for its world scale and places it in its body's frame: the owner's
+    /// transform for a body part, its own transform for a static volume.
+    /// </summary>
+    private void FitGeometry(Collider c, bool updateTree)
+    {
+        var t = c.Transform;
+        var shape = c.Shape!;
+        var scale = c.AbsScale;
+        bool changed = c.FitBaseShape(shape.OriginalShape, scale);
+
+        Vector3 offset;
+        Quaternion turn;
+        var owner = c.Owner;
+        if (owner == null || owner.Transform == t)
+        {
+            offset = scale * c.CenterValue;
+            turn = Quaternion.Identity;
+        }
+        else
+        {
+            var frame = owner.Transform;
+            var inverse = Quaternion.Conjugate(frame.Rotation);
+            offset = Vector3.Transform(t.TransformPoint(c.CenterValue) - frame.Position, inverse);
+            turn = Quaternion.Normalize(inverse * t.Rotation);
+        }
+
+        var jOffset = offset.ToJ();
+        if (shape.Translation != jOffset)
+        {
+            shape.Translation = jOffset;
+            changed = true;
+        }
+        if (turn != c.ShapeRotation)
+        {
+            c.ShapeRotation = turn;
+            shape.Transformation = JMatrix.CreateFromQuaternion(turn.ToJ());
+            changed = true;
+        }
+
+        if (owner == null && c.StaticBody != null)
+        {
+            var body = c.StaticBody;
+            var p = t.Position.ToJ();
+            var r = t.Rotation.ToJ();
+            if (body.Position != p) body.Position = p;
+            if (body.Orientation != r) body.Orientation = r;
+        }
+
+        if (!changed) return;
+        if (updateTree && shape.RigidBody != null) _world.DynamicTree.Update(shape);
+        if (owner != null) owner.MassDirty = true;
+    }
+
+    // --- hinges ------------------------------------------------------------------------------------
+
+    internal void Register(HingeJoint j)
+    {
+        if (j.World == this || _disposed) return;
+        j.World = this;
+        _joints.Add(j);
+        TryBuildJoint(j);
+    }
+
+    internal void Unregister(HingeJoint j)
+    {
+        if (j.World != this) return;
+        TearDownJoint(j);
+        _joints.Remove(j);
+        j.World = null;
+    }
+
+    internal void RebuildJoint(HingeJoint j)
+    {
+        TearDownJoint(j);
+        TryBuildJoint(j);
+    }
+
+    private void TryBuildJoint(HingeJoint j)
+    {
+        if (j.Joint != null) return;
+        var rb = j.GameObject.GetComponent<Rigidbody>();
+        if (rb?.Body == null) return;
+        var connected = j.ConnectedBody;
+        JBody other;
+        if (connected == null) other = _world.NullBody;
+        else if (connected.Body == null || connected == rb) return;
+        else other = connected.Body;
+
+        var t = j.Transform;
+        var axis = Vector3.Transform(j.Axis, t.Rotation);
+        if (axis.LengthSquared() < 1e-12f) return;
+        var limit = j.UseLimits ? AngularLimit.FromDegree(j.MinAngle, j.MaxAngle) : AngularLimit.Full;
+        j.Joint = new JHinge(_world, rb.Body, other, t.TransformPoint(j.Anchor).ToJ(), Vector3.Normalize(axis).ToJ(), limit);
+        j.JointBody = rb;
+        j.JointConnected = connected;
+    }
+
+    private static void TearDownJoint(HingeJoint j)
+    {
+        j.Joint?.Remove();
+        j.Joint = null;
+        j.JointBody = j.JointConnected = null;
+    }
+
+    // --- scene lifecycle ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// After a load destroyed the old scene: whatever is left of it goes without reports (removing
+    /// Jitter2 bodies raises nothing, and the objects that would hear an exit are gone).
+    /// </summary>
+    internal void OnSceneUnloaded()
+    {
+        for (int i = Colliders.Count - 1; i >= 0; i--)
+            if (Colliders[i].IsDestroyed) Unregister(Colliders[i]);
+        for (int i = _joints.Count - 1; i >= 0; i--)
+            if (_joints[i].IsDestroyed) Unregister(_joints[i]);
+        for (int i = Bodies.Count - 1; i >= 0; i--)
+            if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
+        _reports.Clear();
+        if (Colliders.Count == 0 && Bodies.Count == 0 && _joints.Count == 0)
+        {
+            _world.Clear();
+            ByShapeId.Clear();
+            _nextColliderId = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _reports.Clear();
+        _world.Dispose();
+    }
+
+    /// <summary>Trigger volumes never make contacts; the trigger pass finds their overlaps itself.</summary>
+    private sealed class TriggerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is ColliderShape { IsTrigger: true }) && !(proxyB is ColliderShape { IsTrigger: true });
+    }
 }
+
+/// <summary>Where a ray met a solid volume.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);

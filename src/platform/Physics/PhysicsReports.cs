@@ -1,0 +1,319 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// Trigger and contact reports after each step. Everything is collected first and delivered
+/// after, sorted by the pair's ids so a replay delivers in the same order; handlers may destroy
+/// objects, add bodies or switch volumes while reports are going out.
+/// </summary>
+internal sealed class PhysicsReports
+{
+    private const int Enter = 0, Stay = 1, Exit = 2;
+
+    private struct Pair
+    {
+        public Collider A, B;
+        public int Seen;
+        public bool Announced;
+    }
+
+    private struct TriggerEvent : IComparable<TriggerEvent>
+    {
+        public long Key;
+        public int Kind;
+        public Collider A, B;
+        // who hears it, fixed when it happened: the volumes' objects and their bodies' objects
+        public GameObject? A1, A2, B1, B2;
+
+        public readonly int CompareTo(TriggerEvent other) => Key.CompareTo(other.Key);
+    }
+
+    private struct ContactEvent : IComparable<ContactEvent>
+    {
+        public long Key;
+        public bool Enter;
+        public Collider A, B;
+        public Vector3 Point, Normal; // normal from A toward B
+
+        public readonly int CompareTo(ContactEvent other) => Key.CompareTo(other.Key);
+    }
+
+    private struct HitSink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> Hits;
+        public readonly void Add(in IDynamicTreeProxy item) => Hits.Add(item);
+    }
+
+    private readonly PhysicsWorld _physics;
+    private readonly Dictionary<long, Pair> _triggerPairs = new(64);
+    private readonly Dictionary<long, Pair> _contactPairs = new(256);
+    private readonly List<TriggerEvent> _triggerEvents = new(64);
+    private readonly List<TriggerEvent> _pendingExits = new(16);
+    private readonly List<TriggerEvent> _exitBatch = new(16);
+    private readonly List<ContactEvent> _contactEvents = new(128);
+    private readonly List<long> _stale = new(32);
+    private readonly List<long> _removed = new(16);
+    private readonly List<IDynamicTreeProxy> _hits = new(32);
+    private readonly List<Collision> _collisions = new(64);
+    private int _step;
+
+    public PhysicsReports(PhysicsWorld physics) => _physics = physics;
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    public void Run()
+    {
+        FlushPendingExits();
+        _step++;
+        FindTriggerOverlaps();
+        FindContacts();
+        DispatchTriggers(_triggerEvents);
+        DispatchContacts();
+        FlushPendingExits();
+    }
+
+    public void Clear()
+    {
+        _triggerPairs.Clear();
+        _contactPairs.Clear();
+        _triggerEvents.Clear();
+        _pendingExits.Clear();
+        _exitBatch.Clear();
+        _contactEvents.Clear();
+        for (int i = 0; i < _collisions.Count; i++) _collisions[i].Collider = null!;
+    }
+
+    /// <summary>
+    /// A volume leaves the world (destroyed, disabled, its object switched off): the overlaps
+    /// it had end now, and the other side hears an exit with the next delivery.
+    /// </summary>
+    public void OnColliderRemoved(Collider c)
+    {
+        _removed.Clear();
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.A == c || kv.Value.B == c) _removed.Add(kv.Key);
+        for (int i = 0; i < _removed.Count; i++)
+        {
+            _triggerPairs.Remove(_removed[i], out var pair);
+            if (pair.Announced) _pendingExits.Add(MakeTriggerEvent(_removed[i], Exit, pair.A, pair.B));
+        }
+
+        _removed.Clear();
+        foreach (var kv in _contactPairs)
+            if (kv.Value.A == c || kv.Value.B == c) _removed.Add(kv.Key);
+        for (int i = 0; i < _removed.Count; i++) _contactPairs.Remove(_removed[i]);
+    }
+
+    // --- triggers ----------------------------------------------------------------------------------
+
+    private void FindTriggerOverlaps()
+    {
+        _triggerEvents.Clear();
+        var tree = _physics.Jitter.DynamicTree;
+        var triggers = _physics.Triggers;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var ts = t.Shape!;
+            var tb = ts.RigidBody;
+            if (!t.Attached || tb == null) continue;
+
+            _hits.Clear();
+            var sink = new HitSink { Hits = _hits };
+            var box = ts.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+
+            for (int h = 0; h < _hits.Count; h++)
+            {
+                if (_hits[h] is not ColliderShape os) continue;
+                var o = os.Owner;
+                var ob = os.RigidBody;
+                if (o == t || !o.Attached || ob == null) continue;
+                if (t.Owner == null && o.Owner == null) continue; // two static volumes never report
+                if (t.Owner != null && t.Owner == o.Owner) continue; // parts of one body
+                if (o.IsTrigger && o.Id < t.Id) continue; // that trigger's own pass covers the pair
+                ref var td = ref tb.Data;
+                ref var od = ref ob.Data;
+                if (!NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) continue;
+
+                long key = Key(t.Id, o.Id);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
+                if (existed && pair.Seen == _step) continue;
+                if (!existed)
+                {
+                    pair.A = t;
+                    pair.B = o;
+                }
+                pair.Seen = _step;
+                _triggerEvents.Add(MakeTriggerEvent(key, existed ? Stay : Enter, pair.A, pair.B));
+            }
+        }
+
+        _stale.Clear();
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.Seen != _step) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            _triggerPairs.Remove(_stale[i], out var pair);
+            if (pair.Announced) _triggerEvents.Add(MakeTriggerEvent(_stale[i], Exit, pair.A, pair.B));
+        }
+
+        CollectionsMarshal.AsSpan(_triggerEvents).Sort();
+    }
+
+    private static TriggerEvent MakeTriggerEvent(long key, int kind, Collider a, Collider b)
+    {
+        var a1 = a.GameObject;
+        var b1 = b.GameObject;
+        var a2 = a.Owner?.GameObject;
+        var b2 = b.Owner?.GameObject;
+        return new TriggerEvent
+        {
+            Key = key, Kind = kind, A = a, B = b,
+            A1 = a1, A2 = a2 == a1 ? null : a2,
+            B1 = b1, B2 = b2 == b1 ? null : b2,
+        };
+    }
+
+    private void DispatchTriggers(List<TriggerEvent> events)
+    {
+        var scene = _physics.Scene;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            int kind = e.Kind;
+            if (kind != Exit)
+            {
+                // gone if an earlier handler removed one of the two volumes
+                ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, e.Key);
+                if (Unsafe.IsNullRef(ref pair)) continue;
+                if (!pair.Announced) kind = Enter;
+                pair.Announced = true;
+            }
+            Send(scene, e.A1, e.B, kind);
+            Send(scene, e.A2, e.B, kind);
+            Send(scene, e.B1, e.A, kind);
+            Send(scene, e.B2, e.A, kind);
+        }
+    }
+
+    private static void Send(Scene scene, GameObject? target, Collider other, int kind)
+    {
+        if (target != null && !target.IsDestroyed) scene.DispatchTrigger(target, other, kind);
+    }
+
+    private void FlushPendingExits()
+    {
+        // exits raised by handlers of these exits go out in the next round
+        for (int round = 0; round < 8 && _pendingExits.Count > 0; round++)
+        {
+            _exitBatch.Clear();
+            _exitBatch.AddRange(_pendingExits);
+            _pendingExits.Clear();
+            DispatchTriggers(_exitBatch);
+        }
+    }
+
+    // --- contacts ----------------------------------------------------------------------------------
+
+    private void FindContacts()
+    {
+        _contactEvents.Clear();
+        var bodies = _physics.Bodies;
+        var byShape = _physics.ByShapeId;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body == null) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                var b1 = arbiter.Body1;
+                // each touch once: from its first body, or from the moving side of a static touch
+                if (b1 != body && b1.Data.MotionType != MotionType.Static) continue;
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+
+                long key = Key(c1.Id, c2.Id);
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool existed);
+                if (existed && pair.Seen == _step) continue;
+                pair.A = c1;
+                pair.B = c2;
+                pair.Seen = _step;
+
+                FirstContact(ref cd, b1, out var point, out var normal);
+                _contactEvents.Add(new ContactEvent { Key = key, Enter = !existed, A = c1, B = c2, Point = point, Normal = normal });
+            }
+        }
+
+        _stale.Clear();
+        foreach (var kv in _contactPairs)
+            if (kv.Value.Seen != _step) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++) _contactPairs.Remove(_stale[i]);
+
+        CollectionsMarshal.AsSpan(_contactEvents).Sort();
+    }
+
+    private static void FirstContact(ref ContactData cd, Jitter2.Dynamics.RigidBody body1, out Vector3 point, out Vector3 normal)
+    {
+        uint mask = cd.UsageMask;
+        ref var c = ref cd.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
+            else if ((mask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
+            else c = ref cd.Contact3;
+        }
+        point = (body1.Data.Position + c.RelativePosition1).ToN();
+        normal = c.Normal.ToN();
+    }
+
+    private void DispatchContacts()
+    {
+        var scene = _physics.Scene;
+        int used = 0;
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var e = _contactEvents[i];
+            if (!_contactPairs.ContainsKey(e.Key)) continue;
+
+            var toA = NextCollision(ref used);
+            toA.Collider = e.B;
+            toA.Rigidbody = e.B.Owner;
+            toA.ContactPoint = e.Point;
+            toA.Normal = -e.Normal;
+            var toB = NextCollision(ref used);
+            toB.Collider = e.A;
+            toB.Rigidbody = e.A.Owner;
+            toB.ContactPoint = e.Point;
+            toB.Normal = e.Normal;
+
+            // bodies as they are now: an earlier handler may have added or removed one
+            var a1 = e.A.GameObject;
+            var b1 = e.B.GameObject;
+            var a2 = e.A.Owner?.GameObject;
+            var b2 = e.B.Owner?.GameObject;
+            Send(scene, a1, toA, e.Enter);
+            if (a2 != a1) Send(scene, a2, toA, e.Enter);
+            Send(scene, b1, toB, e.Enter);
+            if (b2 != b1) Send(scene, b2, toB, e.Enter);
+        }
+    }
+
+    private Collision NextCollision(ref int used)
+    {
+        if (used == _collisions.Count) _collisions.Add(new Collision());
+        return _collisions[used++];
+    }
+
+    private static void Send(Scene scene, GameObject? target, Collision collision, bool enter)
+    {
+        if (target != null && !target.IsDestroyed) scene.DispatchCollision(target, collision, enter);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Gulliver.Platform;
+using static Gulliver.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Gulliver.Tests.Platform.Physics;
+
+public class ReproducibilityTests
+{
+    /// <summary>A wall of bricks knocked over by a heavy ball: many bodies, many contacts.</summary>
+    private static List<Rigidbody> Build(Scene s)
+    {
+        var bodies = new List<Rigidbody>();
+        Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        for (int row = 0; row < 6; row++)
+        for (int col = 0; col < 8; col++)
+        {
+            var brick = Crate(s, $"brick{row}_{col}", new Vector3(col - 3.5f + (row % 2) * 0.5f, 0.5f + row, 0), gravity: true);
+            brick.Mass = 0.5f + 0.1f * col;
+            bodies.Add(brick);
+        }
+        var ball = s.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0.3f, 2.2f, -6);
+        ball.AddComponent<SphereCollider>().Radius = 0.8f;
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.Mass = 20f;
+        rb.Velocity = new Vector3(0, 1, 12);
+        bodies.Add(rb);
+        return bodies;
+    }
+
+    private static (Vector3[] positions, Quaternion[] rotations) Run()
+    {
+        List<Rigidbody> bodies = null!;
+        var e = Start(s => bodies = Build(s));
+        e.Steps(150);
+        return (bodies.Select(b => b.Position).ToArray(), bodies.Select(b => b.Rotation).ToArray());
+    }
+
+    [Fact]
+    public void The_same_world_built_twice_ends_in_exactly_the_same_poses()
+    {
+        var first = Run();
+        var second = Run();
+
+        Assert.Equal(first.positions, second.positions);
+        Assert.Equal(first.rotations, second.rotations);
+        Assert.Contains(first.positions.Take(48), p => p.Z > 1f); // the wall did fall
+    }
+}

@@ -34,6 +34,7 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public TweenRunner Tweens { get; }
     public AnimatorRunner Animators { get; } = new();
+    public RenderRegistry Rendering { get; } = new();
     public Scene Scene { get; }
     public IHostView View { get; set; }
     public ISceneRenderer? Renderer { get; set; }

@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Gulliver.Platform;
+
+/// <summary>How the window host opens and how long it runs.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Gulliver";
+
+    /// <summary>Quit after this many frames; none runs until the window is closed or the game quits.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Where to save the last frame as a PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
+    public static WindowOptions FromArgs(IReadOnlyList<string> args)
+    {
+        var options = new WindowOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    if (i + 1 >= args.Count || !long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                        throw new ArgumentException("--frames needs a whole number of frames above 0");
+                    options = options with { Frames = n };
+                    i++;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        throw new ArgumentException("--screenshot needs a file name");
+                    options = options with { ScreenshotPath = args[i + 1] };
+                    i++;
+                    break;
+            }
+        }
+        return options;
+    }
+}
+
+/// <summary>
+/// Runs the engine in a resizable desktop window: owns the loop, feeds it wall-clock frame
+/// times, draws through <see cref="RaylibRenderer"/>, turns window focus and minimising into
+/// the app's focus and pause messages, and keeps the 9:16 game view centred with black bars.
+/// </summary>
+public sealed class WindowHost : IHostView
+{
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibPointer _pointer;
+    private Rect _viewRect;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _focused = true, _minimised, _stateKnown;
+    private bool _running;
+
+    public WindowHost(Engine engine, WindowOptions? options = null)
+    {
+        Engine = engine;
+        Options = options ?? new WindowOptions();
+        _viewRect = Letterbox.Fit(Options.Width, Options.Height);
+        _pointer = new RaylibPointer(() => _viewRect);
+        engine.View = this;
+        engine.Renderer = _renderer;
+    }
+
+    public Engine Engine { get; }
+    public WindowOptions Options { get; }
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>The game view in window pixels, top-left origin.</summary>
+    public Rect ViewRect => _viewRect;
+    public float ViewWidth => _viewRect.Width;
+    public float ViewHeight => _viewRect.Height;
+    public IPointerSource Pointer => _pointer;
+    public long FramesRun { get; private set; }
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
+    public int Run()
+    {
+        if (_running) throw new InvalidOperationException("the window host is already running");
+        _running = true;
+        if (!TryOpenWindow(out string? error))
+        {
+            Console.Error.WriteLine("Gulliver: " + error);
+            Engine.App.Log.Error(error!);
+            _running = false;
+            return 1;
+        }
+
+        bool screenshotFailed = false;
+        try
+        {
+            bool captured = false;
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!Engine.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                ApplyFrameRate();
+                UpdateViewRect();
+                TrackWindowState();
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = (float)(now - last);
+                last = now;
+
+                Raylib.BeginDrawing();
+                Engine.RunFrame(dt);
+                FramesRun++;
+                bool lastFrame = Options.Frames is long budget && FramesRun >= budget;
+                if (lastFrame && Options.ScreenshotPath != null)
+                {
+                    captured = true;
+                    screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
+                }
+                Raylib.EndDrawing();
+                if (lastFrame) break;
+            }
+
+            if (Options.ScreenshotPath != null && !captured)
+            {
+                // the loop ended by closing or quitting: draw the final state once more to keep it
+                Raylib.BeginDrawing();
+                _renderer.Render(Engine.Scene);
+                screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Engine.Shutdown();
+            _renderer.Dispose();
+            Raylib.CloseWindow();
+            _running = false;
+        }
+        if (screenshotFailed && Engine.ExitCode == 0) return 1;
+        return Engine.ExitCode;
+    }
+
+    private bool TryOpenWindow(out string? error)
+    {
+        error = DisplayProbe.WhyNoWindow();
+        if (error != null)
+        {
+            error = "cannot open a window: " + error;
+            return false;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = "cannot open a window: the graphics library did not load (" + e.Message + ")";
+            return false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            error = "cannot open a window: the display refused one";
+            return false;
+        }
+        Raylib.SetWindowMinSize(90, 160);
+        return true;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Engine.App.TargetFrameRate;
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private void UpdateViewRect()
+    {
+        var fit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // a minimised window reports no size; the game keeps the last real one
+        if (fit.Width > 0 && fit.Height > 0) _viewRect = fit;
+        _renderer.ViewRect = _viewRect;
+    }
+
+    /// <summary>Sends focus and pause changes; the state the window opens in is the baseline, not a change.</summary>
+    private void TrackWindowState()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        if (!_stateKnown)
+        {
+            _focused = focused;
+            _minimised = minimised;
+            _stateKnown = true;
+            return;
+        }
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Engine.SendApplicationPause(minimised);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Engine.SendApplicationFocus(focused);
+        }
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Gulliver: cannot write the screenshot {full}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok;
+        try { ok = Raylib.ExportImage(image, full); }
+        finally { Raylib.UnloadImage(image); }
+        if (!ok) Console.Error.WriteLine($"Gulliver: cannot write the screenshot {full}");
+        return ok;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Gulliver.Platform;
+
+/// <summary>The built-in shapes. Each fits a unit box centred on its object, except the capsule, which stands two units tall like a figure.</summary>
+public enum PrimitiveMesh
+{
+    /// <summary>1 × 1 × 1.</summary>
+    Box,
+    /// <summary>Diameter 1.</summary>
+    Sphere,
+    /// <summary>Diameter 1, height 1, upright along y.</summary>
+    Cylinder,
+    /// <summary>Diameter 1, height 2, upright along y.</summary>
+    Capsule,
+    /// <summary>1 × 1 in x and z, facing up; seen from above only.</summary>
+    Plane,
+}
+
+/// <summary>Draws one primitive shape in one colour, sized and placed by the object's world transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    private RenderRegistry? _registry;
+    internal int RegistryIndex = -1;
+
+    public PrimitiveMesh Primitive { get; set; } = PrimitiveMesh.Box;
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Hides the shape without taking it out of the scene's callbacks.</summary>
+    public bool Visible { get; set; } = true;
+
+    protected internal override void OnEnable()
+    {
+        _registry = Engine.Rendering;
+        _registry.Add(this);
+    }
+
+    protected internal override void OnDisable() => _registry?.Remove(this);
+
+    protected internal override void OnCloned(Component original)
+    {
+        _registry = null;
+        RegistryIndex = -1;
+    }
+}

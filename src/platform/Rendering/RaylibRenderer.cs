@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// Draws a frame: black bars, the main camera's view of every live mesh in the letterboxed
+/// game view, then the canvases on top. Shapes are lit on the CPU, one colour per face for
+/// boxes and per vertex for round shapes, and sent through raylib's batch; that needs no
+/// shader of our own and behaves the same on a GPU and on Mesa's software rasteriser.
+/// Nothing here allocates once the first frame has been drawn.
+/// </summary>
+public sealed class RaylibRenderer : ISceneRenderer, IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+    private readonly FontLibrary _fonts = new();
+    private readonly UIPainter _painter;
+    private readonly List<Canvas> _canvasOrder = new(8);
+    private bool _fontsLoaded;
+
+    // lighting of the frame being drawn
+    private Vector3 _toLight, _ambient, _direct;
+
+    public RaylibRenderer() => _painter = new UIPainter(_fonts);
+
+    /// <summary>The game view in window pixels, top-left origin; the host sets it every frame.</summary>
+    public Rect ViewRect { get; set; } = new(0, 0, 540, 960);
+
+    /// <summary>Meshes drawn and meshes skipped as outside the camera's view, last frame.</summary>
+    public int DrawnMeshCount { get; private set; }
+    public int CulledMeshCount { get; private set; }
+
+    /// <summary>The font file the labels use, or none for raylib's built-in font.</summary>
+    public string? FontPath => _fonts.LoadedFrom;
+
+    public void Render(Scene scene)
+    {
+        if (!_fontsLoaded)
+        {
+            _fonts.Load();
+            _fontsLoaded = true;
+        }
+        var view = ViewRect;
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        DrawnMeshCount = CulledMeshCount = 0;
+        if (view.Width <= 0 || view.Height <= 0) return;
+
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        var camera = Camera.FindMain(scene);
+        var background = camera?.BackgroundColor ?? Color.Black;
+        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, UIPainter.ToRaylib(background));
+        if (camera != null) Draw3D(scene, camera, view);
+        DrawCanvases(scene, view);
+        Raylib.EndScissorMode();
+    }
+
+    private unsafe void Draw3D(Scene scene, Camera camera, Rect view)
+    {
+        int framebufferHeight = Raylib.GetRenderHeight();
+        float aspect = view.Width / view.Height;
+        PrepareLight(scene);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)view.X, framebufferHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // System.Numerics keeps row vectors; its memory order is exactly GL's column-major order
+        var projection = camera.ProjectionMatrix(aspect);
+        Rlgl.MultMatrixf(&projection.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var viewMatrix = camera.ViewMatrix;
+        Rlgl.MultMatrixf(&viewMatrix.M11);
+        Rlgl.EnableDepthTest();
+
+        var frustum = camera.GetFrustum(aspect);
+        var meshes = scene.Engine.Rendering.Meshes;
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var mesh = meshes[i];
+            if (!mesh.Visible || mesh.Color.A <= 0) continue;
+            DrawMesh(mesh, frustum);
+        }
+        Rlgl.End();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), framebufferHeight);
+    }
+
+    private void PrepareLight(Scene scene)
+    {
+        var light = DirectionalLight.FindFirst(scene);
+        if (light == null)
+        {
+            _toLight = -DefaultLightDirection;
+            _ambient = new Vector3(0.45f);
+            _direct = new Vector3(0.7f);
+            return;
+        }
+        var dir = light.Direction;
+        _toLight = dir.LengthSquared() > 0 ? -Vector3.Normalize(dir) : -DefaultLightDirection;
+        _ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
+        _direct = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+    }
+
+    private void DrawMesh(MeshRenderer mesh, in Frustum frustum)
+    {
+        var unit = PrimitiveGeometry.Get(mesh.Primitive);
+        var world = mesh.Transform.LocalToWorld;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = unit.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
+        // a shape squashed flat along an axis has no inverse and shows nothing
+        if (!Matrix4x4.Invert(world, out var inverse)) return;
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        DrawnMeshCount++;
+
+        var baseColor = new Vector3(mesh.Color.R, mesh.Color.G, mesh.Color.B);
+        byte alpha = Color.ToByte(mesh.Color.A);
+        var positions = unit.Positions;
+        var normals = unit.Normals;
+        for (int q = 0; q < positions.Length; q += 4)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                if (k == 0 || !unit.FlatQuads) SetShade(baseColor, alpha, normals[q + k], normalMatrix);
+                var p = Vector3.Transform(positions[q + k], world);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+    }
+
+    private void SetShade(Vector3 baseColor, byte alpha, Vector3 localNormal, in Matrix4x4 normalMatrix)
+    {
+        var n = Vector3.TransformNormal(localNormal, normalMatrix);
+        float len = n.Length();
+        float lambert = len > 0 ? MathF.Max(0f, Vector3.Dot(n, _toLight) / len) : 0f;
+        var c = baseColor * (_ambient + _direct * lambert);
+        Rlgl.Color4ub(Color.ToByte(c.X), Color.ToByte(c.Y), Color.ToByte(c.Z), alpha);
+    }
+
+    private void DrawCanvases(Scene scene, Rect view)
+    {
+        CanvasLayout.SortRoots(scene.Engine.Rendering.Canvases, _canvasOrder);
+        if (_canvasOrder.Count == 0) return;
+        var size = CanvasLayout.CanvasSize(view.Width, view.Height);
+        _painter.Begin(view, CanvasLayout.ScaleFactor(view.Width, view.Height));
+        for (int i = 0; i < _canvasOrder.Count; i++) CanvasLayout.Walk(_canvasOrder[i], size, _painter);
+    }
+
+    public void Dispose()
+    {
+        if (_fontsLoaded) _fonts.Dispose();
+        _fontsLoaded = false;
+    }
+}

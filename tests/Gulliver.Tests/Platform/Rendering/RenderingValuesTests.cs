@@ -1,0 +1,56 @@
+using Gulliver.Platform;
+
+namespace Gulliver.Tests.Platform.Rendering;
+
+public class RenderingValuesTests
+{
+    [Theory]
+    [InlineData("CC423B", 0xCC, 0x42, 0x3B, 0xFF)]
+    [InlineData("#ffffff", 0xFF, 0xFF, 0xFF, 0xFF)]
+    [InlineData("00FF0080", 0x00, 0xFF, 0x00, 0x80)]
+    public void Colour_reads_six_or_eight_hex_digits(string hex, int r, int g, int b, int a)
+    {
+        Assert.Equal(new Color(r / 255f, g / 255f, b / 255f, a / 255f), Color.FromHex(hex));
+    }
+
+    [Theory]
+    [InlineData("CC423")]
+    [InlineData("GG423B")]
+    [InlineData("")]
+    public void Colour_refuses_anything_else(string hex) => Assert.Throws<FormatException>(() => Color.FromHex(hex));
+
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--frames", "30" }, 30L, null)]
+    [InlineData(new[] { "--seed", "4", "--screenshot", "out/shot.png", "--frames", "2" }, 2L, "out/shot.png")]
+    public void Window_options_take_frames_and_screenshot_from_the_command_line(string[] args, long? frames, string? shot)
+    {
+        var options = WindowOptions.FromArgs(args);
+        Assert.Equal(frames, options.Frames);
+        Assert.Equal(shot, options.ScreenshotPath);
+        Assert.Equal((540, 960, "Gulliver"), (options.Width, options.Height, options.Title));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    public void Window_options_refuse_a_missing_or_bad_value(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => WindowOptions.FromArgs(args));
+
+    [Theory]
+    [InlineData("Level: 3", 1, "Level: 3")]
+    [InlineData("FPS: 60 (17 ms)\nAvg FPS: 59", 2, "Avg FPS: 59")]
+    [InlineData("Allocated: 12MBs \r\nReserved: 40MBs", 2, "Reserved: 40MBs")]
+    [InlineData("ends with a break\n", 2, "")]
+    public void Text_is_split_into_lines_for_drawing(string text, int lines, string last)
+    {
+        var label = new UIText { Text = text };
+        label.EnsureEncoded();
+        Assert.Equal(lines, label.LineCount);
+        int start = label.LineStarts[lines - 1];
+        int end = Array.IndexOf(label.Utf8, (byte)0, start);
+        Assert.Equal(last, System.Text.Encoding.UTF8.GetString(label.Utf8, start, end - start));
+    }
+}

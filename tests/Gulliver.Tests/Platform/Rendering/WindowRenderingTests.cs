@@ -1,0 +1,176 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Tests.Platform.Rendering;
+
+/// <summary>Opens the real window, draws a small scene with an interface, and looks at the saved frame.</summary>
+public class WindowRenderingTests
+{
+    private static readonly Color BoxColor = Color.FromHex("CC423B");
+    private static readonly Color SphereColor = Color.FromHex("2FB84E");
+    private static readonly Color BarColor = Color.FromHex("2F6FDE");
+
+    private sealed class Probe
+    {
+        public Camera Camera = null!;
+        public MeshRenderer Box = null!, Sphere = null!;
+        public RectTransform Bar = null!, Label = null!;
+    }
+
+    private static void Build(Scene s, Probe probe)
+    {
+        var cam = s.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0, 3, -6);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        probe.Camera = cam.AddComponent<Camera>();
+
+        var sun = s.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.FromEuler(new Vector3(50, 30, 0));
+        sun.AddComponent<DirectionalLight>();
+
+        Shape(s, "Ground", PrimitiveMesh.Plane, new Vector3(0, 0, 2), new Vector3(14, 1, 20), Color.FromHex("9A9AA2"));
+        probe.Box = Shape(s, "Box", PrimitiveMesh.Box, new Vector3(-1.3f, 0.75f, 0), new Vector3(1.5f), BoxColor);
+        probe.Sphere = Shape(s, "Ball", PrimitiveMesh.Sphere, new Vector3(1.3f, 0.75f, 0), new Vector3(1.5f), SphereColor);
+        Shape(s, "Behind", PrimitiveMesh.Box, new Vector3(0, 3, -12), Vector3.One, Color.White);
+
+        var canvas = s.CreateObject("HUD");
+        canvas.AddComponent<Canvas>();
+        var bar = s.CreateObject("Bar", canvas.Transform);
+        probe.Bar = bar.AddComponent<RectTransform>();
+        probe.Bar.AnchorMin = new Vector2(0, 1);
+        probe.Bar.AnchorMax = new Vector2(1, 1);
+        probe.Bar.Pivot = new Vector2(0.5f, 1);
+        probe.Bar.SizeDelta = new Vector2(0, 260);
+        bar.AddComponent<UIImage>().Color = BarColor;
+        var label = s.CreateObject("Level", bar.Transform);
+        probe.Label = label.AddComponent<RectTransform>();
+        probe.Label.StretchToParent();
+        var text = label.AddComponent<UIText>();
+        text.Text = "Level: 12";
+        text.FontSize = 120;
+        text.Color = Color.White;
+
+        var slider = s.CreateObject("Size", canvas.Transform);
+        slider.AddComponent<RectTransform>().PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(840, 80));
+        slider.AddComponent<UISlider>().Value = 0.5f;
+        var gear = s.CreateObject("Settings", canvas.Transform);
+        gear.AddComponent<RectTransform>().PlaceAt(new Vector2(1, 0), new Vector2(-40, 320), new Vector2(140, 140));
+        gear.AddComponent<UIImage>().Sprite = Sprite.Gear;
+        gear.AddComponent<UIButton>();
+    }
+
+    private static MeshRenderer Shape(Scene s, string name, PrimitiveMesh kind, Vector3 position, Vector3 scale, Color color)
+    {
+        var go = s.CreateObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = kind;
+        r.Color = color;
+        return r;
+    }
+
+    /// <summary>Counts what the renderer allocates, leaving the first frames (font loading) out.</summary>
+    private sealed class AllocationMeter(ISceneRenderer inner) : ISceneRenderer
+    {
+        public long Bytes;
+        public int Frames;
+
+        public void Render(Scene scene)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Render(scene);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (++Frames > 2) Bytes += used;
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(800, 640)]
+    public void Window_draws_the_scene_and_interface_into_the_letterboxed_view(int width, int height)
+    {
+        var probe = new Probe();
+        using var engine = new Engine();
+        engine.RegisterScene(0, s => Build(s, probe));
+        engine.LoadScene(0);
+        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-{width}x{height}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
+        var meter = new AllocationMeter(engine.Renderer!);
+        engine.Renderer = meter;
+
+        Assert.Equal(0, host.Run());
+
+        var png = PngReader.Load(shot);
+        Assert.Equal(width, png.Width);
+        Assert.Equal(height, png.Height);
+        var view = host.ViewRect;
+        Assert.Equal(Letterbox.Fit(width, height), view);
+        Assert.Equal(0, meter.Bytes);
+        Assert.Equal(1, host.Renderer.CulledMeshCount);
+        Assert.Equal(3, host.Renderer.DrawnMeshCount);
+
+        // the shapes show their own hue where the camera projects their centres
+        var box = Pixel(png, view, probe.Camera.WorldToScreenPoint(probe.Box.Transform.Position));
+        Assert.True(box.R > 2 * box.G && box.R > 2 * box.B, $"box pixel {box}");
+        var ball = Pixel(png, view, probe.Camera.WorldToScreenPoint(probe.Sphere.Transform.Position));
+        Assert.True(ball.G > 2 * ball.R && ball.G > 2 * ball.B, $"ball pixel {ball}");
+
+        // the bar is drawn unlit in its own colour, with the white label on it
+        var barRect = probe.Bar.GetScreenRect();
+        var barPixel = Pixel(png, view, new Vector3(barRect.X + 6, barRect.YMax - 6, 0));
+        Assert.Equal(((byte)0x2F, (byte)0x6F, (byte)0xDE), (barPixel.R, barPixel.G, barPixel.B));
+        Assert.True(CountWhite(png, view, probe.Label.GetScreenRect()) > 200, "the label's letters are missing");
+
+        // black bars beside or below the view, and several distinct colours inside it
+        if (view.X > 0) Assert.Equal(((byte)0, (byte)0, (byte)0), Rgb(png[(int)view.X / 2, height / 2]));
+        Assert.True(DistinctColours(png, view) >= 8);
+    }
+
+    private static (byte R, byte G, byte B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
+
+    /// <summary>The pixel at a game-view point (y up from the bottom of the view).</summary>
+    private static (int R, int G, int B) Pixel(PngReader png, Rect view, Vector3 screen)
+    {
+        int x = (int)(view.X + screen.X), y = (int)(view.Y + view.Height - screen.Y);
+        var p = png[x, y];
+        return (p.R, p.G, p.B);
+    }
+
+    private static int CountWhite(PngReader png, Rect view, Rect screenRect)
+    {
+        int n = 0;
+        for (int y = (int)screenRect.YMin; y < (int)screenRect.YMax; y++)
+            for (int x = (int)screenRect.XMin; x < (int)screenRect.XMax; x++)
+            {
+                var p = png[(int)view.X + x, (int)(view.Y + view.Height) - 1 - y];
+                if (p.R > 240 && p.G > 240 && p.B > 240) n++;
+            }
+        return n;
+    }
+
+    private static int DistinctColours(PngReader png, Rect view)
+    {
+        var seen = new HashSet<int>();
+        for (int y = (int)view.Y; y < view.YMax; y += 3)
+            for (int x = (int)view.X; x < view.XMax; x += 3)
+            {
+                var p = png[x, y];
+                seen.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | p.B >> 4);
+            }
+        return seen.Count;
+    }
+
+    [NoDisplayFact]
+    public void Window_host_returns_1_when_no_window_can_open()
+    {
+        using var engine = new Engine();
+        engine.RegisterScene(0, _ => { });
+        engine.LoadScene(0);
+        var host = new WindowHost(engine, new WindowOptions { Frames = 1 });
+        Assert.Equal(1, host.Run());
+        Assert.Equal(0, host.FramesRun);
+    }
+}

@@ -103,6 +103,9 @@ public sealed class CameraBrain : Component
         _blendElapsed = _blendDuration = 0;
     }
 
+    // after every component that moves a camera's targets or its orbit values
+    protected internal override int ExecutionOrder => 1000;
+
     protected internal override void LateUpdate()
     {
         float dt = Time.DeltaTime;

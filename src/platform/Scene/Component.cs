@@ -55,6 +55,9 @@ public abstract class Component
     protected PointerInput Input => Scene.Engine.Input;
     protected AppServices App => Scene.Engine.App;
 
+    /// <summary>Components with a higher order run later within each phase (cameras after the things they follow).</summary>
+    protected internal virtual int ExecutionOrder => 0;
+
     // --- lifecycle hooks -------------------------------------------------------------------
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

@@ -105,12 +105,20 @@ public sealed class Scene
             if (!c.IsActiveAndEnabled) continue; // queued again when enabled
             c.Started = true;
             if (c.Hooks.Start) c.Start();
-            if (c.Hooks.Update) _update.Add(c);
-            if (c.Hooks.FixedUpdate) _fixed.Add(c);
-            if (c.Hooks.LateUpdate) _late.Add(c);
+            if (c.Hooks.Update) InsertOrdered(_update, c);
+            if (c.Hooks.FixedUpdate) InsertOrdered(_fixed, c);
+            if (c.Hooks.LateUpdate) InsertOrdered(_late, c);
             if (c.Hooks.App) _app.Add(c);
         }
         _startQueue.Clear();
+    }
+
+    private static void InsertOrdered(List<Component> list, Component c)
+    {
+        int order = c.ExecutionOrder;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].ExecutionOrder > order) i--;
+        list.Insert(i, c);
     }
 
     internal void RunFixedUpdate() { for (int i = 0; i < _fixed.Count; i++) { var c = _fixed[i]; if (c.IsActiveAndEnabled) c.FixedUpdate(); } }

@@ -207,3 +207,28 @@ public class EngineLoopTests
         Assert.Null(e.Scene.FindWithTag("Player"));
     }
 }
+
+public class ExecutionOrderTests
+{
+    private sealed class Late(List<string> log, string label, int order) : Component
+    {
+        protected internal override int ExecutionOrder => order;
+        protected internal override void LateUpdate() => log.Add(label);
+    }
+
+    [Fact]
+    public void Higher_execution_order_runs_later_whatever_the_start_order()
+    {
+        var log = new List<string>();
+        var e = new Engine();
+        e.RegisterScene(0, s =>
+        {
+            s.CreateObject("camera").AddComponent(new Late(log, "camera", 1000));
+            s.CreateObject("a").AddComponent(new Late(log, "a", 0));
+            s.CreateObject("b").AddComponent(new Late(log, "b", 0));
+        });
+        e.LoadScene(0);
+        e.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "a", "b", "camera" }, log);
+    }
+}

@@ -6,8 +6,9 @@ namespace Gulliver.Platform;
 /// <summary>
 /// Pins this object's body to a point and lets it turn only about one axis: a door leaf on its
 /// hinge. The anchor and axis are in this object's local space; with no
-/// <see cref="ConnectedBody"/> the hinge is fixed in the world where the anchor was when the
-/// joint was made. Needs a <see cref="Rigidbody"/> on the same object.
+/// <see cref="ConnectedBody"/> the hinge is fixed in the world where the anchor is at the first
+/// step (and again wherever code moves the body to). Needs a <see cref="Rigidbody"/> on the
+/// same object.
 /// </summary>
 public sealed class HingeJoint : Component
 {

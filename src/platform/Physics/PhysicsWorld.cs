@@ -101,6 +101,14 @@ public sealed class PhysicsWorld : IDisposable
             if (rb.Transform.Version != rb.SyncedVersion) PullPose(rb);
         }
 
+        // A hinge holds its anchor where it was made: a jointed body that jumped gets a new one.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Joint != null && (j.JointBody!.Jumped || (j.JointConnected?.Jumped ?? false))) TearDownJoint(j);
+            if (j.Joint == null) TryBuildJoint(j);
+        }
+
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
@@ -116,9 +124,6 @@ public sealed class PhysicsWorld : IDisposable
             rb.PoseBeforeStep = data.Position;
             rb.OrientationBeforeStep = data.Orientation;
         }
-
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].Joint == null) TryBuildJoint(_joints[i]);
     }
 
     /// <summary>Drag, frozen axes, then the new poses go to the transforms.</summary>
@@ -144,6 +149,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var rb = Bodies[i];
             rb.SyncedVersion = rb.Transform.Version;
+            rb.Jumped = false;
             var list = rb.AttachedColliders;
             for (int k = 0; k < list.Count; k++) list[k].SyncedVersion = list[k].Transform.Version;
         }
@@ -207,13 +213,12 @@ public sealed class PhysicsWorld : IDisposable
         rb.SyncedVersion = t.Version;
         Bodies.Add(rb);
         _ownersDirty = true; // volumes below it now belong to it
-        for (int i = 0; i < _joints.Count; i++)
-            if (_joints[i].Joint == null) TryBuildJoint(_joints[i]);
     }
 
     internal void Unregister(Rigidbody rb)
     {
         if (rb.World != this) return;
+        if (_disposed) { rb.World = null; rb.Body = null; return; }
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -269,6 +274,7 @@ public sealed class PhysicsWorld : IDisposable
         if (body.Position != p) body.Position = p;
         if (body.Orientation != r) body.Orientation = r;
         rb.SyncedVersion = t.Version;
+        rb.Jumped = true;
     }
 
     /// <summary>Code set the body's pose: the transform follows at once.</summary>
@@ -311,6 +317,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
+        if (_disposed) { c.World = null; c.Attached = false; return; }
         _reports.OnColliderRemoved(c);
         Detach(c);
         Colliders.Remove(c);
@@ -458,24 +465,20 @@ public sealed class PhysicsWorld : IDisposable
     internal void Register(HingeJoint j)
     {
         if (j.World == this || _disposed) return;
-        j.World = this;
+        j.World = this; // made at the next step, once the bodies of its batch are live and placed
         _joints.Add(j);
-        TryBuildJoint(j);
     }
 
     internal void Unregister(HingeJoint j)
     {
         if (j.World != this) return;
+        if (_disposed) { j.World = null; j.Joint = null; return; }
         TearDownJoint(j);
         _joints.Remove(j);
         j.World = null;
     }
 
-    internal void RebuildJoint(HingeJoint j)
-    {
-        TearDownJoint(j);
-        TryBuildJoint(j);
-    }
+    internal void RebuildJoint(HingeJoint j) => TearDownJoint(j);
 
     private void TryBuildJoint(HingeJoint j)
     {

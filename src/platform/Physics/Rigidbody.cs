@@ -26,6 +26,7 @@ public sealed class Rigidbody : Component
     internal List<Collider> AttachedColliders = new(2);
     internal int SyncedVersion = -1;
     internal bool MassDirty;
+    internal bool Jumped; // code moved it since the last step
     internal JVector PoseBeforeStep;
     internal JQuaternion OrientationBeforeStep;
 
@@ -194,7 +195,7 @@ public sealed class Rigidbody : Component
         Body = null;
         AttachedColliders = new List<Collider>(2);
         SyncedVersion = -1;
-        MassDirty = false;
+        MassDirty = Jumped = false;
         _velocity = _angularVelocity = Vector3.Zero;
     }
 

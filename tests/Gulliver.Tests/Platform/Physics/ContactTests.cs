@@ -46,6 +46,12 @@ public class ContactTests
         Assert.Null(crateTouch.Body);
         Assert.Same(rb, floorTouch.Body);
         Assert.Equal(0.5f, rb.Position.Y, 1);
+
+        // its volume stays behind as a static one: static volumes never touch each other
+        e.Scene.DestroyImmediate(rb);
+        floor.Log.Clear();
+        e.Steps(5);
+        Assert.Empty(floor.Log);
     }
 
     [Fact]

@@ -6,21 +6,24 @@ namespace Gulliver.Tests.Platform.Physics;
 
 public class HingeJointTests
 {
+    private static (Rigidbody leaf, HingeJoint hinge) Leaf(Scene s)
+    {
+        // a 2 m wide leaf from x 0 to x 2, hinged on its left edge about the vertical
+        var box = Box(s, "leaf", new Vector3(1, 1, 0), new Vector3(2, 2, 0.1f));
+        var leaf = box.GameObject.AddComponent<Rigidbody>();
+        leaf.Mass = 5f;
+        var hinge = box.GameObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-1, 0, 0);
+        hinge.Axis = Vector3.UnitY;
+        return (leaf, hinge);
+    }
+
     [Fact]
     public void A_leaf_hung_on_a_hinge_swings_about_the_hinge_axis_and_keeps_its_hinge_in_place()
     {
         Rigidbody leaf = null!;
         HingeJoint hinge = null!;
-        var e = Start(s =>
-        {
-            // a 2 m wide leaf from x 0 to x 2, hinged on its left edge about the vertical
-            var box = Box(s, "leaf", new Vector3(1, 1, 0), new Vector3(2, 2, 0.1f));
-            leaf = box.GameObject.AddComponent<Rigidbody>();
-            leaf.Mass = 5f;
-            hinge = box.GameObject.AddComponent<HingeJoint>();
-            hinge.Anchor = new Vector3(-1, 0, 0);
-            hinge.Axis = Vector3.UnitY;
-        });
+        var e = Start(s => (leaf, hinge) = Leaf(s));
         e.Steps(2);
 
         leaf.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(2, 1, 0), ForceMode.Impulse);
@@ -32,5 +35,19 @@ public class HingeJointTests
         Assert.True(Vector3.Dot(leaf.Transform.Up, Vector3.UnitY) > 0.999f, "the leaf stays upright");
         Assert.True(MathF.Abs(hinge.Angle) > 20f, $"swung {hinge.Angle} degrees");
         Assert.True(leaf.Transform.Position.Z > 0.3f, "the free edge went the way it was pushed");
+    }
+
+    [Fact]
+    public void A_hinged_leaf_moved_by_code_hangs_on_at_its_new_place()
+    {
+        Rigidbody leaf = null!;
+        var e = Start(s => leaf = Leaf(s).leaf);
+        e.Steps(2);
+
+        leaf.Transform.Position += new Vector3(10, 0, 0);
+        e.Steps(30);
+
+        var hingePoint = leaf.Transform.TransformPoint(new Vector3(-1, 0, 0));
+        Assert.True(Vector3.Distance(new Vector3(10, 1, 0), hingePoint) < 0.02f, $"hinge at {hingePoint}");
     }
 }

@@ -77,8 +77,7 @@ internal static class SpriteDrawing
                 Raylib.DrawRectangleRounded(R(0.56f, 0.41f, 0.70f, 0.64f), 1f, 8, c);
                 Raylib.DrawRectangleRounded(R(0.68f, 0.45f, 0.80f, 0.66f), 1f, 8, c);
                 Raylib.DrawRectangleRounded(R(0.30f, 0.50f, 0.80f, 0.94f), 0.5f, 8, c); // palm
-                Raylib.DrawRectanglePro(new Rectangle(P(0.33f, 0.74f).X, P(0.33f, 0.74f).Y, 0.14f * s, 0.34f * s),
-                    new Vector2(0.07f * s, 0.34f * s), -50f, c);                        // thumb
+                Stroke(P(0.36f, 0.74f), P(0.20f, 0.56f), 0.13f * s, c);                  // thumb
                 break;
             case SpriteShape.Speaker:
                 Raylib.DrawRectangleRec(R(0.14f, 0.38f, 0.32f, 0.62f), c);

@@ -111,4 +111,24 @@ public class VolumeTests
         Assert.Equal(new Vector3(0, 2, 0), capsule.ClosestPoint(new Vector3(0, 9, 0)));
         Assert.Equal(new Vector3(0.1f, 0.3f, 0), capsule.ClosestPoint(new Vector3(0.1f, 0.3f, 0)));
     }
+
+    [Fact]
+    public void A_ray_passes_trigger_volumes_and_stops_at_the_first_solid_one()
+    {
+        BoxCollider floor = null!;
+        var e = Start(s =>
+        {
+            floor = Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            Box(s, "zone", new Vector3(0, 2, 0), new Vector3(2), trigger: true);
+        });
+        e.Steps(1);
+
+        Assert.True(e.Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(0f, hit.Point.Y, 3);
+        Assert.True(hit.Normal.Y > 0.99f);
+        Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), Vector3.UnitY, out _));
+        Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out _, maxDistance: 4f));
+    }
 }

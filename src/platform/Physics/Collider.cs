@@ -26,6 +26,22 @@ public abstract class Collider : Component
     internal int SyncedVersion = -1;
     internal Quaternion ShapeRotation = Quaternion.Identity;
 
+    private float _friction = PhysicsWorld.DefaultFriction;
+
+    /// <summary>
+    /// Friction of a volume that has no body (floors, walls). A touch uses the larger of the two
+    /// sides' values, so a slick track needs both the floor and the runner at 0.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value < 0 ? 0 : value;
+            if (StaticBody != null) StaticBody.Friction = _friction;
+        }
+    }
+
     /// <summary>Trigger volumes let everything pass and report enter, stay and exit instead of contacts.</summary>
     public bool IsTrigger
     {

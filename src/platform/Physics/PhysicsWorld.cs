@@ -194,7 +194,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
-        body.Friction = DefaultFriction;
+        body.Friction = rb.Friction;
         body.Damping = (0f, 0f); // drag is ours, applied after the step
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
@@ -376,7 +376,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
-            body.Friction = DefaultFriction;
+            body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
             FitGeometry(c, updateTree: false);

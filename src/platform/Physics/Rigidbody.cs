@@ -30,6 +30,19 @@ public sealed class Rigidbody : Component
     internal JVector PoseBeforeStep;
     internal JQuaternion OrientationBeforeStep;
 
+    private float _friction = PhysicsWorld.DefaultFriction;
+
+    /// <summary>Surface friction of the body's volumes; a touch uses the larger of the two sides.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value < 0 ? 0 : value;
+            if (Body != null) Body.Friction = _friction;
+        }
+    }
+
     public float Mass
     {
         get => _mass;

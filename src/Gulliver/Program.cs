@@ -1,1 +1,89 @@
-class P{static void Main(){}}
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Gulliver.Platform;
+
+namespace Gulliver;
+
+/// <summary>The command line: parse, boot, hand over to a host. Every failure is one line and an exit code.</summary>
+public static class Program
+{
+    public const int ExitBadInput = 2;
+
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for prefs.json, analytics.jsonl and gulliver.log (default: Gulliver in the user's application-data folder)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, 1/60 s per frame, as fast as the machine allows" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Window only: save the last frame as a PNG file before quitting" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers (same seed and input, same run)" };
+        var config = new Option<string>("--config") { Description = "Studio settings merged over the shipped content/settings.json" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player steers the size through the pointer" };
+        var levels = new Option<int?>("--levels") { Description = "Quit after this many level attempts have ended (completed or failed)" };
+        var level = new Option<int?>("--level") { Description = "Start at this level number (stored as the current level first)" };
+
+        MustBePositive(levels, "--levels must be a positive number of levels");
+        MustBePositive(level, "--level must be a level number from 1 up");
+
+        MustBePositive(frames, "--frames must be a positive number of frames");
+
+        var root = new RootCommand("Gulliver: a one-finger runner. Steer the character's size; big breaks walls, small crosses planks.")
+        {
+            dataDir, headless, frames, screenshot, seed, config, autoplay, levels, level,
+        };
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"gulliver: {parsed.Errors[0].Message} (try --help)");
+            return ExitBadInput;
+        }
+
+        root.SetAction(result =>
+        {
+            var options = new GameOptions
+            {
+                DataDir = result.GetValue(dataDir) ?? DefaultDataDir(),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Seed = result.GetValue(seed),
+                ConfigPath = result.GetValue(config),
+                Autoplay = result.GetValue(autoplay),
+                Levels = result.GetValue(levels),
+                StartLevel = result.GetValue(level),
+            };
+            return Run(options);
+        });
+        return parsed.Invoke();
+    }
+
+    // a value that does not even parse is reported by the parser itself; this only judges numbers
+    private static void MustBePositive<T>(Option<T> option, string message) => option.Validators.Add(r =>
+    {
+        if (r.Tokens.Count > 0 && long.TryParse(r.Tokens[^1].Value, out long n) && n <= 0) r.AddError(message);
+    });
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Gulliver");
+
+    public static int Run(GameOptions options)
+    {
+        GameBoot boot;
+        try
+        {
+            boot = GameBoot.Create(options);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"gulliver: {e.Message}");
+            return ExitBadInput;
+        }
+
+        using (boot)
+        {
+            if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
+            var host = new WindowHost(boot.Engine, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+            return host.Run();
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Gulliver.Ads;
+using Gulliver.Content;
+using Gulliver.Course;
+using Gulliver.Platform;
+using Gulliver.Telemetry;
+using Gulliver.UI;
+
+namespace Gulliver;
+
+/// <summary>What a run of the game is started with; the command line fills it.</summary>
+public sealed record GameOptions
+{
+    public required string DataDir { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Seed { get; init; }
+    public string? ConfigPath { get; init; }
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>Tests set the date; the game reads the system clock.</summary>
+    public IClock? Clock { get; init; }
+    /// <summary>Keeps prefs and analytics in memory (tests).</summary>
+    public bool InMemory { get; init; }
+    /// <summary>A built-in player steers through the pointer.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Quit after this many level attempts have ended.</summary>
+    public int? Levels { get; init; }
+    /// <summary>Start at this level number (stored as "UserLevel" first).</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>The device's vibration; the desktop shake and rumble when not set.</summary>
+    public IVibrationDevice? Vibration { get; init; }
+}
+
+/// <summary>
+/// Puts a run together: content, data folder, services and the engine with its scene.
+/// Content problems surface here as <see cref="ContentException"/>, before any window opens.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    public Engine Engine { get; }
+    public GameSettings Settings { get; }
+    public LevelsData_SO Catalogue { get; }
+    public LevelBlocks_SO Library { get; }
+    public AnalyticsLog Analytics { get; }
+    public GameOptions Options { get; }
+
+    private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
+    {
+        Options = options;
+        Engine = engine;
+        Settings = settings;
+        Catalogue = catalogue;
+        Library = library;
+        Analytics = analytics;
+    }
+
+    public static GameBoot Create(GameOptions options)
+    {
+        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.ConfigPath);
+        var library = BlockLibrary.Build();
+        var catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"), BlockLibrary.Has);
+
+        var clock = options.Clock ?? new SystemClock();
+        DeviceLog log;
+        IKeyValueStore store;
+        AnalyticsLog analytics;
+        if (options.InMemory)
+        {
+            log = new DeviceLog(null, echoToConsole: false, keepInMemory: true);
+            store = new MemoryKeyValueStore();
+            analytics = AnalyticsLog.InMemory(clock);
+        }
+        else
+        {
+            try { Directory.CreateDirectory(options.DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"{options.DataDir}: the data folder cannot be created: {e.Message}");
+            }
+#if DEBUG
+            const bool echo = true;
+#else
+            const bool echo = false;
+#endif
+            log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo);
+            store = new FileKeyValueStore(options.DataDir, log, clock);
+            analytics = new AnalyticsLog(options.DataDir, clock, log);
+        }
+
+        var app = new AppServices(clock, options.Seed, log);
+        var engine = new Engine(app, store);
+        if (options.StartLevel is { } start) store.SetInt(AddOns.PrefKeys.UserLevel, start);
+        var boot = new GameBoot(options, engine, settings, catalogue, library, analytics);
+
+        ResetStatics();
+        GameContext.Install(engine, settings, new GameContext.Services
+        {
+            Events = new LocalCustomEventsSdk(analytics),
+            Vibration = options.Vibration ?? new DesktopVibration(),
+        });
+        GameSession.Reset(options.Levels);
+
+        var scene = new GameScene(settings, catalogue, library, options.Autoplay);
+        engine.RegisterScene(0, scene.Build);
+        engine.LoadScene(0);
+        return boot;
+    }
+
+    /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>
+    private static void ResetStatics()
+    {
+        AdsManager.ResetStatics();
+        EventsHandler.ResetStatics();
+        UIManager.ResetStatics();
+        LevelManager.instance = null;
+        Player.PlayerController.ResetStatics();
+        Device.HapticsManager.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Analytics.Dispose();
+        Engine.App.Log.Dispose();
+        GameContext.Clear();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Gulliver.Obstacles;
+using Gulliver.Platform;
+
+namespace Gulliver.Content;
+
+/// <summary>The finish line's working parts: its volume, the chest, the cash heap and the confetti.</summary>
+internal static class FinishBuilder
+{
+    public const int CashUnits = 24;
+
+    public static LevelEnder AddFinish(GameObject root)
+    {
+        // the volume spans the stage from the checkered line on, so arrival is the moment the line is crossed
+        var finish = root.CreateChild("Finish", new Vector3(0, 1.5f, -3f));
+        var volume = finish.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(BlockKit.TrackWidth, 3f, 18f);
+
+        var chest = finish.CreateChild("Chest", new Vector3(0, -1.3f, 8f));
+        BlockKit.Box(chest, "ChestBase", new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 1.4f), Color.FromHex("8D5524"));
+        BlockKit.Box(chest, "ChestBand", new Vector3(0, 0.45f, -0.71f), new Vector3(2.25f, 0.2f, 0.05f), Color.FromHex("FFD166"));
+        var hinge = chest.CreateChild("LidHinge", new Vector3(0, 0.9f, 0.7f));
+        BlockKit.Box(hinge, "Lid", new Vector3(0, 0.18f, -0.7f), new Vector3(2.25f, 0.36f, 1.45f), Color.FromHex("A0522D"));
+        var chestCollider = chest.CreateChild("ChestBody", new Vector3(0, 0.45f, 0)).AddComponent<BoxCollider>();
+        chestCollider.Size = new Vector3(2.2f, 0.9f, 1.4f);
+        var chestAnimator = new Animator { DefaultState = "Closed", Rig = null };
+        chestAnimator.AddTriggerTransition("ChestOpened", "Open", 0f);
+        var rig = new ChestRig { lid = hinge.Transform };
+        chest.AddComponent(rig);
+        chestAnimator.Rig = rig;
+        chest.AddComponent(chestAnimator);
+
+        var cash = chest.CreateChild("Cash", new Vector3(0, 1.1f, 0));
+        for (int i = 0; i < CashUnits; i++)
+        {
+            var unit = BlockKit.Box(cash, "CashUnit", Vector3.Zero, new Vector3(0.5f, 0.12f, 0.28f), Color.FromHex("3BB273"));
+            unit.AddComponent<BoxCollider>();
+        }
+
+        var confettiGo = finish.CreateChild("Confetti", new Vector3(0, 1.5f, -6f));
+        var confetti = confettiGo.AddComponent<ParticleEffect>();
+        confetti.Count = 60;
+        confetti.Lifetime = 2.5f;
+        confetti.SpeedMin = 6f;
+        confetti.SpeedMax = 11f;
+        confetti.ConeAngle = 50f;
+        confetti.Colors = [Color.FromHex("EF476F"), Color.FromHex("FFD166"), Color.FromHex("06D6A0"), Color.FromHex("118AB2"), Color.White];
+
+        var ender = new LevelEnder { cashContainer = cash.Transform, confettiPS = confetti, continuousTriggerDownForce = 30f };
+        finish.AddComponent(ender);
+        return ender;
+    }
+}

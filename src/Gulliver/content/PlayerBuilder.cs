@@ -1,0 +1,98 @@
+using System.Numerics;
+using Gulliver.Platform;
+using Gulliver.Player;
+
+namespace Gulliver.Content;
+
+/// <summary>
+/// The character and the cameras that follow it: a slick body with a capsule that scales with
+/// the figure, the figure's parts and rig, the three-orbit follow camera and the camera brain.
+/// </summary>
+internal static class PlayerBuilder
+{
+    public static readonly Color Skin = Color.FromHex("FFCBA4");
+    public static readonly Color Shirt = Color.FromHex("FF8A3D");
+    public static readonly Color Pants = Color.FromHex("2D4B73");
+
+    public static PlayerController Build(Scene scene, UISlider slider, GameSettings settings)
+    {
+        var body = scene.CreateObject("Player");
+        body.Tag = "Player";
+        body.Transform.Position = new Vector3(0, 0.05f, -4f);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.Friction = 0f;
+        rb.Drag = 1f;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+
+        var character = body.CreateChild("Character");
+        character.Tag = "Player";
+        var capsule = character.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.45f;
+        capsule.Height = 2f;
+        capsule.Center = new Vector3(0, 1f, 0);
+
+        var figure = BuildFigure(character);
+        var animator = new Animator { DefaultState = "Idle", Rig = figure };
+        animator.AddBoolTransition("Running", true, "Run", 0.15f, "Idle");
+        animator.AddTriggerTransition("Balance", "Balance", 0.1f);
+        animator.AddTriggerTransition("Dance", "Dance", 0.2f);
+        character.AddComponent(animator);
+
+        // the crowd box: a wider solid volume that lets a small runner shoulder through people
+        var crowdGo = body.CreateChild("CrowdBox");
+        crowdGo.Tag = "Player";
+        var crowd = crowdGo.AddComponent<BoxCollider>();
+        crowd.Size = new Vector3(2.4f, 1.6f, 1.2f);
+        crowd.Center = new Vector3(0, 0.8f, 0.4f);
+
+        var camTarget = body.CreateChild("CameraTarget", new Vector3(0, 1.4f, 0));
+
+        var cameraGo = scene.CreateObject("FollowCamera");
+        var freeLook = cameraGo.AddComponent<FreeLookCamera>();
+        freeLook.Orbits = [new Orbit(9.5f, 9.5f), new Orbit(6.5f, 8f), new Orbit(4.2f, 6.5f)];
+        freeLook.BindToTargetHeading = true;
+        freeLook.Damping = 0.08f;
+        freeLook.YAxisValue = 0.5f;
+
+        var player = new PlayerController
+        {
+            scaleSlider = slider,
+            followingFreeLooker = freeLook,
+            characterTrans = character.Transform,
+            camTarget = camTarget.Transform,
+            crowdCollider = crowd,
+        };
+        settings.ApplyTo(player);
+        body.AddComponent(player);
+        return player;
+    }
+
+    private static PlayerFigure BuildFigure(GameObject character)
+    {
+        var hips = character.CreateChild("Hips", new Vector3(0, 0.9f, 0));
+        var torso = BlockKit.Shape(hips, "Torso", PrimitiveMesh.Capsule, new Vector3(0, 0.4f, 0), new Vector3(0.62f, 0.36f, 0.42f), Shirt);
+        var head = BlockKit.Shape(hips, "Head", PrimitiveMesh.Sphere, new Vector3(0, 0.98f, 0), new Vector3(0.46f, 0.46f, 0.46f), Skin);
+        BlockKit.Shape(head, "Nose", PrimitiveMesh.Sphere, new Vector3(0, 0, 0.48f), new Vector3(0.18f, 0.18f, 0.18f), Skin);
+
+        GameObject Limb(GameObject parent, string name, Vector3 pivot, float length, float thickness, Color color)
+        {
+            var joint = parent.CreateChild(name, pivot);
+            BlockKit.Shape(joint, name + "Mesh", PrimitiveMesh.Capsule, new Vector3(0, -length / 2, 0), new Vector3(thickness, length / 2, thickness), color);
+            joint.CreateChild(name + "End", new Vector3(0, -length, 0));
+            return joint;
+        }
+
+        var armL = Limb(hips, "ArmL", new Vector3(-0.42f, 0.68f, 0), 0.62f, 0.18f, Skin);
+        var armR = Limb(hips, "ArmR", new Vector3(0.42f, 0.68f, 0), 0.62f, 0.18f, Skin);
+        var legL = Limb(hips, "LegL", new Vector3(-0.17f, 0.02f, 0), 0.9f, 0.24f, Pants);
+        var legR = Limb(hips, "LegR", new Vector3(0.17f, 0.02f, 0), 0.9f, 0.24f, Pants);
+
+        var figure = new PlayerFigure
+        {
+            hips = hips.Transform, torso = torso.Transform, head = head.Transform,
+            armL = armL.Transform, armR = armR.Transform, legL = legL.Transform, legR = legR.Transform,
+        };
+        character.AddComponent(figure);
+        return figure;
+    }
+}

@@ -1,0 +1,20 @@
+using Gulliver.Platform;
+
+namespace Gulliver.Obstacles;
+
+/// <summary>Swings the chest's lid open once its animator enters "Open".</summary>
+public sealed class ChestRig : AnimationRig
+{
+    public Transform lid = null!;
+    public float openAngle = -110f;
+    public float openSeconds = 0.45f;
+    private static readonly int Open = Animator.StringToHash("Open");
+
+    protected override void Pose(Animator animator)
+    {
+        float k = animator.CurrentStateHash == Open ? MathX.Clamp01(animator.StateTime / openSeconds) : 0f;
+        // ease out: the lid flies up and settles
+        k = 1f - (1f - k) * (1f - k);
+        lid.LocalRotation = MathX.FromEuler(new System.Numerics.Vector3(openAngle * k, 0, 0));
+    }
+}

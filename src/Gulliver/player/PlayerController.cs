@@ -1,0 +1,167 @@
+using System.Numerics;
+using Gulliver.AddOns;
+using Gulliver.Course;
+using Gulliver.Platform;
+using Gulliver.UI;
+
+namespace Gulliver.Player;
+
+/// <summary>
+/// The character. One finger steers its size; the size sets scale, mass, drive and extra
+/// gravity; every physics step drives it along the course. Blocks act on it through the
+/// hooks in the other half of this class.
+/// </summary>
+public sealed partial class PlayerController : Component
+{
+    public static float SliderValue;
+    public static bool CanMove;
+    public static bool CanScale;
+    public static bool GameStarted;
+    public static PlayerController? Instance;
+
+    public float offSetPercent = 10f;
+    public MinMax minMaxScale = new(0.55f, 1.9f);
+    public MinMax minMaxSpeed = new(3.2f, 7f);
+    public MinMax minMaxMoveForce = new(5f, 8f);
+    public MinMax minMaxMass = new(1f, 6f);
+    public MinMax minMaxGravity = new(12f, 40f);
+    public UISlider? scaleSlider;
+    public FreeLookCamera? followingFreeLooker;
+    public Transform characterTrans = null!;
+    public Transform camTarget = null!;
+    public float cameraDamp = 0.9f;
+    public float scalingSliderDamp = 0.8f;
+
+    private float _screenWidth;
+    private float _minValue;
+    private float _scaledSpeed;
+    private float _scaledForce;
+    private RectTransform? _scaleSliderRT;
+    private Rigidbody _rigidbody = null!;
+    public static float _accelFactor = 1f;
+    public bool levelComplete;
+    public BoxCollider? crowdCollider;
+
+    public static readonly int RunningBlend = Animator.StringToHash("RunningBlend");
+    public static readonly int Balance = Animator.StringToHash("Balance");
+    public static readonly int RunningAnim = Animator.StringToHash("Running");
+    public static readonly int SpikesWalk = Animator.StringToHash("SpikesWalk");
+    public static readonly int Dance = Animator.StringToHash("Dance");
+
+    private Animator? _animator;
+    public ModificationRule currentModificationRule = ModificationRule.Neutral;
+
+    public float ScaledSpeed => _scaledSpeed;
+    public float ScaledForce => _scaledForce;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _scaleSliderRT = scaleSlider?.GetComponent<RectTransform>();
+        _rigidbody = GetComponentInChildren<Rigidbody>() ?? throw new InvalidOperationException("the player needs a physics body");
+        _animator = GetComponentInChildren<Animator>();
+        ResetPlayerModifier();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        FollowingCameraTarget = camTarget;
+        CrowdBoxCollider = false;
+        _screenWidth = Input.ViewWidth;
+        _minValue = offSetPercent * 0.01f;
+        if (_scaleSliderRT != null)
+        {
+            // the margin is a share of the screen, so it is the same share of the canvas width
+            float inset = _minValue * Canvas.ReferenceResolution.X;
+            _scaleSliderRT.OffsetMin = new Vector2(inset, _scaleSliderRT.OffsetMin.Y);
+            _scaleSliderRT.OffsetMax = new Vector2(-inset, _scaleSliderRT.OffsetMax.Y);
+        }
+        SliderValue = 0.5f;
+        ApplySliderValue();
+        CanMove = CanScale = GameStarted = false;
+        _accelFactor = 1f;
+    }
+
+    public Transform FollowingCameraTarget
+    {
+        set
+        {
+            if (followingFreeLooker == null) return;
+            followingFreeLooker.Follow = value;
+            followingFreeLooker.LookAt = value;
+            for (int i = 0; i < 3; i++) followingFreeLooker.GetRig(i).LookAt = value;
+        }
+    }
+
+    public void ApplySliderValue()
+    {
+        float t = MathX.Clamp01(SliderValue);
+        if (scaleSlider != null) scaleSlider.Value = SliderValue;
+        _scaledSpeed = minMaxSpeed.ReverseLerped(t);
+        _scaledForce = minMaxMoveForce.Lerped(t);
+        _rigidbody.Mass = currentModificationRule.massModifier * minMaxMass.Lerped(t);
+        float s = minMaxScale.Lerped(t);
+        characterTrans.LocalScale = new Vector3(s, s, s);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Input.WentDown && !levelComplete && !GameStarted)
+        {
+            CanMove = CanScale = GameStarted = true;
+            LevelManager.instance?.LevelPlayStarted();
+            UIManager.inst?.LevelPlayStarted();
+        }
+
+        if (Input.Held && CanScale)
+        {
+            float x = MathX.Clamp01(Input.X / _screenWidth);
+            float target = SteeringTarget(x, _minValue);
+            float k = MathX.Clamp01(1f - scalingSliderDamp);
+            SliderValue += (target - SliderValue) * k;
+            ApplySliderValue();
+            if (_animator != null)
+            {
+                _animator.SetBool(RunningAnim, true);
+                _animator.SetFloat(RunningBlend, SliderValue);
+            }
+        }
+
+        if (CanMove)
+        {
+            float t = MathX.Clamp01(SliderValue);
+            float g = minMaxGravity.Lerped(t);
+            float f = _scaledSpeed * _scaledForce * (currentModificationRule.speedModifier * Time.FixedDeltaTime * 10f * _accelFactor);
+            _rigidbody.AddForce(new Vector3(0, -g, f), ForceMode.Acceleration);
+        }
+    }
+
+    /// <summary>Where the finger points on the slider track: margins count as the track's ends.</summary>
+    public static float SteeringTarget(float x, float margin)
+    {
+        float lo = margin, hi = 1f - margin;
+        if (lo == hi) return 0f;
+        return MathX.Clamp01((x - lo) / (hi - lo));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (followingFreeLooker == null) return;
+        float c = MathX.Clamp01(1f - cameraDamp);
+        float y = followingFreeLooker.YAxisValue;
+        followingFreeLooker.YAxisValue = y + (SliderValue - y) * c;
+    }
+
+    internal static void ResetStatics()
+    {
+        SliderValue = 0;
+        CanMove = CanScale = GameStarted = false;
+        Instance = null;
+        _accelFactor = 1f;
+    }
+}

@@ -1,0 +1,17 @@
+using Gulliver.Platform;
+
+namespace Gulliver.UI;
+
+/// <summary>Shows how far a sliding fill has come as a bar filled from the left.</summary>
+public sealed class BarFill : Component
+{
+    public RectTransform? source;
+    public UIImage? image;
+    public float width = 720;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || image == null) return;
+        image.FillAmount = MathX.Clamp01(1f + source.AnchoredPosition.X / width);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Gulliver.AddOns;
+using Gulliver.Platform;
+
+namespace Gulliver.UI;
+
+/// <summary>
+/// The in-game screen: cash and level counters, the version line, the steering hint, and the
+/// settings toggles. Decides at scene start whether the splash shows, and fixes the frame rate.
+/// </summary>
+public sealed class UIManager : Component
+{
+    public static UIManager? inst;
+    public static bool DisplayingSplashScreen;
+    public static bool SoundAllowed;
+    public static bool HapticsAllowed;
+
+    public Canvas? mainCanvas;
+    public UIText? versionText;
+    public UIText? cashCountText;
+    public UIText? levelCountText;
+    public Sprite? toggleOnSprite;
+    public Sprite? toggleOffSprite;
+    public UIButton[] toggleButtons = [];
+    public GameObject? splashScreenGameObject;
+    public GameObject? swipingHand;
+    public int cashPerLevel = 50;
+
+    /// <summary>Where the feedback button writes to; a studio setting.</summary>
+    public string supportAddress = "";
+
+    /// <summary>Only within this much real time after start does a scene load show the splash.</summary>
+    public const float SplashWindowSeconds = 4f;
+
+    protected override void Awake()
+    {
+        App.TargetFrameRate = 60;
+        splashScreenGameObject?.SetActive(true);
+        inst = this;
+        // inverted here and clicked back on the first frame, which also refreshes images and flags
+        Prefs.SoundsToggle = !Prefs.SoundsToggle;
+        Prefs.MusicToggle = !Prefs.MusicToggle;
+        Prefs.HapticsToggle = !Prefs.HapticsToggle;
+        if (splashScreenGameObject != null && Time.RealtimeSinceStartup >= SplashWindowSeconds)
+            splashScreenGameObject.SetActive(false);
+        DisplayingSplashScreen = splashScreenGameObject != null && splashScreenGameObject.ActiveSelf;
+        swipingHand?.SetActive(true);
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in toggleButtons) button.Click();
+        if (versionText != null) versionText.Text = "Version: " + App.Version;
+        AddUpdate_CashCount(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    public void SoundToggle(UIImage toggleImage)
+    {
+        bool a = Prefs.SoundsToggle;
+        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
+        Prefs.SoundsToggle = !a;
+        SoundAllowed = !a;
+    }
+
+    public void MusicToggle(UIImage toggleImage)
+    {
+        bool a = Prefs.MusicToggle;
+        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
+        Prefs.MusicToggle = !a;
+    }
+
+    public void HapticsToggle(UIImage toggleImage)
+    {
+        bool a = Prefs.HapticsToggle;
+        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
+        Prefs.HapticsToggle = !a;
+        HapticsAllowed = !a;
+    }
+
+    public void AddUpdate_CashCount(int count)
+    {
+        // a balance at the top of the range stays there instead of wrapping negative (and being zeroed)
+        long sum = (long)Prefs.UserCash + count;
+        int next = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (cashCountText != null) cashCountText.Text = next.ToString("n0", CultureInfo.InvariantCulture);
+        Prefs.UserCash = next;
+    }
+
+    public void LevelCompleted() => AddUpdate_CashCount(cashPerLevel);
+
+    public void UpdateLevelCounter()
+    {
+        if (levelCountText != null) levelCountText.Text = string.Format("Level: {0}", Prefs.UserLev);
+    }
+
+    public void LevelPlayStarted() => swipingHand?.SetActive(false);
+
+    public void SplashScreenEnded() => DisplayingSplashScreen = false;
+
+    public void Feedback()
+    {
+        App.OpenUrl(FeedbackLink(supportAddress));
+    }
+
+    public static string FeedbackLink(string address) => "mailto:" + Uri.EscapeDataString(address) + "?subject=&body=";
+
+    internal static void ResetStatics()
+    {
+        inst = null;
+        DisplayingSplashScreen = SoundAllowed = HapticsAllowed = false;
+    }
+}

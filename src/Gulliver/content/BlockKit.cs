@@ -31,6 +31,9 @@ internal static class BlockKit
         var floor = Box(root, "Floor", new Vector3(0, -0.5f, 0), new Vector3(width, 1, length), color);
         // the track is slick: the runner's drive has to beat nothing but drag
         floor.AddComponent<BoxCollider>().Friction = 0f;
+        // faint cross stripes give the eye something to measure speed against
+        for (float z = -length / 2 + 5f; z < length / 2; z += 10f)
+            Box(root, "Stripe", new Vector3(0, 0.005f, z), new Vector3(width, 0.01f, 1.2f), color * new Color(0.93f, 0.95f, 0.98f));
         // low rails: they frame the track and keep a knocked character on it
         for (int side = -1; side <= 1; side += 2)
         {

@@ -45,11 +45,12 @@ internal static class PlayerBuilder
         crowd.Size = new Vector3(2.4f, 1.6f, 1.2f);
         crowd.Center = new Vector3(0, 0.8f, 0.4f);
 
-        var camTarget = body.CreateChild("CameraTarget", new Vector3(0, 1.4f, 0));
+        // aimed a little ahead of the runner, so the screen shows the course coming rather than the runner's back
+        var camTarget = body.CreateChild("CameraTarget", new Vector3(0, 2f, 4f));
 
         var cameraGo = scene.CreateObject("FollowCamera");
         var freeLook = cameraGo.AddComponent<FreeLookCamera>();
-        freeLook.Orbits = [new Orbit(9.5f, 9.5f), new Orbit(6.5f, 8f), new Orbit(4.2f, 6.5f)];
+        freeLook.Orbits = [new Orbit(11f, 14f), new Orbit(8f, 12f), new Orbit(6f, 10.5f)];
         freeLook.BindToTargetHeading = true;
         freeLook.Damping = 0.08f;
         freeLook.YAxisValue = 0.5f;

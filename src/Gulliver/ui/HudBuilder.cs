@@ -43,8 +43,9 @@ internal static class HudBuilder
 
         var hand = UiKit.Image(scene, "SwipingHand", hud, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(150, 150), Sprite.Hand, Color.White);
         hand.GameObject.AddComponent<SwipingHint>();
+        // the words stay put while the hand sweeps under them; both go at the first touch
         var hint = UiKit.Text(scene, "HintText", hand.Transform, new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(900, 80), "Hold and slide to change size", 48, UiKit.Ink);
-        hint.RaycastTarget = false;
+        hint.GameObject.AddComponent<HoldStill>();
 
         var manager = new UIManager
         {

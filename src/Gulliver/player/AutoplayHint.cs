@@ -1,0 +1,26 @@
+using Gulliver.Platform;
+
+namespace Gulliver.Player;
+
+/// <summary>
+/// What size beats the stretch of a block it sits on, for the built-in player. Block builders
+/// fill it from the obstacle's own thresholds, so a retuned obstacle retunes the autoplayer too.
+/// The stretch runs from <see cref="startZ"/> to <see cref="endZ"/> along the course, relative to
+/// this object.
+/// </summary>
+public sealed class AutoplayHint : Component
+{
+    private static readonly List<AutoplayHint> Live = new();
+
+    public float wantedSize = 0.5f;
+    public float startZ = -5f;
+    public float endZ = 5f;
+
+    public static IReadOnlyList<AutoplayHint> All => Live;
+
+    public float WorldStart => Transform.Position.Z + startZ;
+    public float WorldEnd => Transform.Position.Z + endZ;
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+}

@@ -14,14 +14,18 @@ public sealed class GameFixture : IDisposable
     public Engine Engine => Boot.Engine;
     public FixedClock Clock { get; }
 
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null)
+    public RecordingVibration Vibration { get; } = new();
+
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
         {
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
+            Vibration = Vibration, Autoplay = autoplay,
         });
+        Vibration.Clock = Boot.Engine.Time;
         seedStore?.Invoke(Engine.Store);
         Host = new HeadlessHost(Engine);
     }

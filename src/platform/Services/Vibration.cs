@@ -8,14 +8,17 @@ public interface IVibrationDevice
 }
 
 /// <summary>Remembers every pulse with the game time it came at; tests read it.</summary>
-public sealed class RecordingVibration(GameClock clock) : IVibrationDevice
+public sealed class RecordingVibration : IVibrationDevice
 {
     public readonly record struct Pulse(long Milliseconds, int Amplitude, bool CancelFirst, float GameTime);
+
+    /// <summary>The clock pulses are stamped with; set once the engine exists.</summary>
+    public GameClock? Clock { get; set; }
 
     public List<Pulse> Pulses { get; } = new();
 
     public void Vibrate(long milliseconds, int amplitude, bool cancelFirst) =>
-        Pulses.Add(new Pulse(milliseconds, amplitude, cancelFirst, clock.GameTime));
+        Pulses.Add(new Pulse(milliseconds, amplitude, cancelFirst, Clock?.GameTime ?? 0f));
 }
 
 /// <summary>

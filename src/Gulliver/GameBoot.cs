@@ -29,6 +29,8 @@ public sealed record GameOptions
     public int? StartLevel { get; init; }
     /// <summary>The device's vibration; the desktop shake and rumble when not set.</summary>
     public IVibrationDevice? Vibration { get; init; }
+    /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
+    public string? RemoteConfigDir { get; init; }
 }
 
 /// <summary>
@@ -97,6 +99,10 @@ public sealed class GameBoot : IDisposable
         {
             Events = new LocalCustomEventsSdk(analytics),
             Vibration = options.Vibration ?? new DesktopVibration(),
+            GameAnalytics = new LocalGameAnalyticsSdk(analytics, () => engine.Time.RealtimeSinceStartup,
+                options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
+            Attribution = new LocalAttributionSdk(analytics),
+            AppAnalytics = new LocalAppAnalyticsSdk(analytics),
         });
         GameSession.Reset(options.Levels);
 
@@ -111,6 +117,8 @@ public sealed class GameBoot : IDisposable
     {
         AdsManager.ResetStatics();
         EventsHandler.ResetStatics();
+        Telemetry.Analytics.ResetStatics();
+        FireManager.ResetStatics();
         UIManager.ResetStatics();
         LevelManager.instance = null;
         Player.PlayerController.ResetStatics();

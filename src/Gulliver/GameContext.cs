@@ -39,5 +39,8 @@ public static class GameContext
     {
         public required ICustomEventsSdk Events { get; init; }
         public required IVibrationDevice Vibration { get; init; }
+        public required IGameAnalyticsSdk GameAnalytics { get; init; }
+        public required IAttributionSdk Attribution { get; init; }
+        public required IAppAnalyticsSdk AppAnalytics { get; init; }
     }
 }

@@ -44,6 +44,9 @@ public sealed class GameScene(GameSettings settings, LevelsData_SO catalogue, Le
         haptics.AddComponent(hapticsManager);
 
         scene.CreateObject("EventsHandler").AddComponent<EventsHandler>();
+        scene.CreateObject("Analytics").AddComponent<Analytics>();
+        scene.CreateObject("AppsFlyerManager").AddComponent<AppsFlyerManager>();
+        scene.CreateObject("FireManager").AddComponent<FireManager>();
 
         var hud = HudBuilder.Build(scene, settings);
         PlayerBuilder.Build(scene, hud.Slider, settings);

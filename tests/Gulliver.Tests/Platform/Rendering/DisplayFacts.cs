@@ -24,3 +24,12 @@ public sealed class NoDisplayFactAttribute : FactAttribute
         if (Display.Available) Skip = "a display is available";
     }
 }
+
+/// <summary>A single window test; reported as skipped where there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Display.Available) Skip = "no display (run the tests under xvfb-run to open windows)";
+    }
+}

@@ -61,25 +61,25 @@ public sealed class UIManager : Component
 
     public void SoundToggle(UIImage toggleImage)
     {
-        bool a = Prefs.SoundsToggle;
-        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
-        Prefs.SoundsToggle = !a;
-        SoundAllowed = !a;
+        bool on = Flip(toggleImage, Prefs.SoundsToggle);
+        Prefs.SoundsToggle = on;
+        SoundAllowed = on;
     }
 
-    public void MusicToggle(UIImage toggleImage)
-    {
-        bool a = Prefs.MusicToggle;
-        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
-        Prefs.MusicToggle = !a;
-    }
+    public void MusicToggle(UIImage toggleImage) => Prefs.MusicToggle = Flip(toggleImage, Prefs.MusicToggle);
 
     public void HapticsToggle(UIImage toggleImage)
     {
-        bool a = Prefs.HapticsToggle;
-        toggleImage.Sprite = a ? toggleOffSprite : toggleOnSprite;
-        Prefs.HapticsToggle = !a;
-        HapticsAllowed = !a;
+        bool on = Flip(toggleImage, Prefs.HapticsToggle);
+        Prefs.HapticsToggle = on;
+        HapticsAllowed = on;
+    }
+
+    /// <summary>Shows the picture of the flipped state and returns that state.</summary>
+    private bool Flip(UIImage toggleImage, bool stored)
+    {
+        toggleImage.Sprite = stored ? toggleOffSprite : toggleOnSprite;
+        return !stored;
     }
 
     public void AddUpdate_CashCount(int count)

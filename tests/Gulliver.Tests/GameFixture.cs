@@ -57,5 +57,34 @@ public sealed class GameFixture : IDisposable
 
     public List<string?> Events(string eventName, string service = "events") => RawParams(eventName, service);
 
-    public void Dispose() => Boot.Dispose();
+    public void Dispose()
+    {
+        Boot.Dispose();
+        if (_tempContent != null) try { Directory.Delete(_tempContent, true); } catch (IOException) { }
+    }
+
+    private string? _tempContent;
+
+    /// <summary>
+    /// A game whose catalogue is the given courses (block kind names, one array per level), with
+    /// the shipped settings, optionally changed by <paramref name="settingsJson"/> merged on top.
+    /// </summary>
+    public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("gulliver-content-").FullName;
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.GetFiles(shipped)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        var doc = new { levels = levels.Select((kinds, i) => new { levelNumber = i + 1, blockTypes = kinds }).ToArray() };
+        File.WriteAllText(Path.Combine(dir, "levels.json"), JsonSerializer.Serialize(doc));
+        if (settingsJson != null)
+        {
+            var merged = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")))!.AsObject();
+            foreach (var (key, value) in System.Text.Json.Nodes.JsonNode.Parse(settingsJson)!.AsObject().ToList())
+                merged[key] = value?.DeepClone();
+            File.WriteAllText(Path.Combine(dir, "settings.json"), merged.ToJsonString());
+        }
+        var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay);
+        fixture._tempContent = dir;
+        return fixture;
+    }
 }

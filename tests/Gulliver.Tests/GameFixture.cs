@@ -68,13 +68,21 @@ public sealed class GameFixture : IDisposable
     /// <summary>
     /// A game whose catalogue is the given courses (block kind names, one array per level), with
     /// the shipped settings, optionally changed by <paramref name="settingsJson"/> merged on top.
+    /// Every course opens with the start and closes with the finish on its own, so a "Starting"
+    /// first or an "Ending" last in a list is dropped rather than laid twice.
     /// </summary>
     public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null)
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-content-").FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (var file in Directory.GetFiles(shipped)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
-        var doc = new { levels = levels.Select((kinds, i) => new { levelNumber = i + 1, blockTypes = kinds }).ToArray() };
+        static string[] Inner(string[] kinds)
+        {
+            int from = kinds.Length > 0 && kinds[0] == "Starting" ? 1 : 0;
+            int to = kinds.Length > from && kinds[^1] == "Ending" ? kinds.Length - 1 : kinds.Length;
+            return kinds[from..to];
+        }
+        var doc = new { levels = levels.Select((kinds, i) => new { levelNumber = i + 1, blockTypes = Inner(kinds) }).ToArray() };
         File.WriteAllText(Path.Combine(dir, "levels.json"), JsonSerializer.Serialize(doc));
         if (settingsJson != null)
         {

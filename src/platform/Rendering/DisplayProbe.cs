@@ -6,7 +6,7 @@ namespace Gulliver.Platform;
 /// Asks the X server for a display and OpenGL before raylib tries: raylib carries on after a
 /// failed window and crashes the process, while the host must be able to say "no display" and exit.
 /// </summary>
-internal static partial class DisplayProbe
+public static partial class DisplayProbe
 {
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? WhyNoWindow()

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Gulliver.Course;
+using Gulliver.Platform;
+
+namespace Gulliver.Bench;
+
+/// <summary>A booted game on the headless host, kept in memory so no disk work lands in a figure.</summary>
+public sealed class GameRun : IDisposable
+{
+    public GameBoot Boot { get; }
+    public HeadlessHost Host { get; }
+    public Engine Engine => Boot.Engine;
+
+    private GameRun(GameBoot boot, HeadlessHost host)
+    {
+        Boot = boot;
+        Host = host;
+    }
+
+    /// <param name="course">Replaces the catalogue with this one level; the shipped catalogue when null.</param>
+    /// <param name="levels">Quit after this many level attempts.</param>
+    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null)
+    {
+        var boot = BootGame(course, autoplay, levels, headless: true);
+        return new GameRun(boot, new HeadlessHost(boot.Engine));
+    }
+
+    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless)
+    {
+        var boot = GameBoot.Create(new GameOptions
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "gulliver-bench"),
+            InMemory = true,
+            Headless = headless,
+            Autoplay = autoplay,
+            Levels = levels,
+            Seed = 1,
+        });
+        // the scene is built on the first frame, so the catalogue can still be swapped here
+        if (course != null) boot.Catalogue.levels = [course];
+        return boot;
+    }
+
+    public void Dispose() => Boot.Dispose();
+
+    /// <summary>A level of <paramref name="blocks"/> plain blocks between the start and the finish.</summary>
+    public static Level PlainCourse(int blocks)
+    {
+        var kinds = new BlockType[blocks];
+        Array.Fill(kinds, BlockType.Simple);
+        return new Level { levelNumber = 1, blockTypes = kinds };
+    }
+}
+
+/// <summary>What a stretch of frames cost: wall time, bytes this thread allocated, gen-0 collections.</summary>
+public readonly record struct LoopCost(long Frames, double Seconds, long Bytes, int Gen0)
+{
+    public double FramesPerSecond => Frames / Seconds;
+    public double BytesPerFrame => (double)Bytes / Frames;
+
+    /// <summary>Steps the engine and counts; the frames themselves run exactly as in the game.</summary>
+    public static LoopCost Measure(HeadlessHost host, int frames)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int gen0 = GC.CollectionCount(0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step(frames);
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return new LoopCost(frames, seconds, GC.GetAllocatedBytesForCurrentThread() - bytes, GC.CollectionCount(0) - gen0);
+    }
+}

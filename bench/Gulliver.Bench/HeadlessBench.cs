@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Gulliver.AddOns;
+using Gulliver.Course;
+using Gulliver.Player;
+
+namespace Gulliver.Bench;
+
+/// <summary>The figures measured on the headless host: assembly, the idle and running loop, reloads, whole levels.</summary>
+public static class HeadlessBench
+{
+    private const int WarmUpFrames = 600;
+
+    /// <summary>
+    /// Steps until the code has settled: the runtime recompiles hot methods in the background a
+    /// while after they first run, and frames timed before that measure the first-pass code.
+    /// </summary>
+    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int frames = 0;
+        while (frames < WarmUpFrames || Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        {
+            host.Step(60);
+            frames += 60;
+        }
+    }
+
+    public static IEnumerable<Row> CourseAssembly(bool quick)
+    {
+        using var run = GameRun.Start(GameRun.PlainCourse(12));
+        run.Host.Step(10);
+        var manager = LevelManager.instance ?? throw new InvalidOperationException("no level manager after boot");
+        var scene = run.Engine.Scene;
+
+        double perBlock100 = double.NaN;
+        foreach (int blocks in (int[])[12, 100, 1000])
+        {
+            manager.levelsData = new LevelsData_SO { levels = [GameRun.PlainCourse(blocks)] };
+            int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
+            var ms = new double[repeats];
+            for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
+            {
+                // the old course goes first, so only the building is timed
+                var old = scene.FindWithTag("Level");
+                if (old != null) scene.DestroyImmediate(old);
+                long t0 = Stopwatch.GetTimestamp();
+                manager.LoadLevel(0);
+                double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (r >= 0) ms[r] = elapsed;
+                run.Host.Step(1); // the new course lives one frame, as it would in the game
+            }
+            double median = Stats.Median(ms);
+            double perBlock = median * 1000 / blocks;
+            yield return blocks == 12
+                ? new Row($"course assembly, {blocks} blocks (median)", median, "ms", "< 2", median < 2)
+                : Row.Info($"course assembly, {blocks} blocks (median)", median, "ms");
+            if (blocks == 1000)
+                yield return new Row($"  per block at {blocks} blocks", perBlock, "µs", $"≤ 1.5 × at 100 ({perBlock100 * 1.5:F1})", perBlock <= perBlock100 * 1.5);
+            else
+                yield return Row.Info($"  per block at {blocks} blocks", perBlock, "µs");
+            if (blocks == 100) perBlock100 = perBlock;
+        }
+    }
+
+    public static IEnumerable<Row> IdleLoop(bool quick)
+    {
+        using var run = GameRun.Start(GameRun.PlainCourse(12));
+        WarmUp(run.Host);
+        var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 30_000);
+        if (PlayerController.GameStarted) throw new InvalidOperationException("the idle player started a run");
+        string n = $"{cost.Frames:N0} frames";
+        yield return new Row("headless fps, 12 blocks, idle", cost.FramesPerSecond, "frames/s", "≥ 20,000", cost.FramesPerSecond >= 20_000);
+        yield return new Row($"headless idle: allocated per frame ({n})", cost.BytesPerFrame, "B/frame", "0", cost.Bytes == 0);
+        yield return new Row("headless idle: gen-0 collections", cost.Gen0, "count", "0", cost.Gen0 == 0);
+    }
+
+    public static IEnumerable<Row> RunningLoop(bool quick)
+    {
+        // long enough that the autoplayer is still on plain track when the measurement ends
+        using var run = GameRun.Start(GameRun.PlainCourse(400), autoplay: true);
+        WarmUp(run.Host);
+        if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
+        var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 20_000);
+        if (GameSession.AttemptsEnded != 0 || PlayerController.Instance is not { levelComplete: false })
+            throw new InvalidOperationException("the run ended during the measurement: lengthen the course");
+        string n = $"{cost.Frames:N0} frames";
+        yield return Row.Info("headless fps, autoplay running", cost.FramesPerSecond, "frames/s");
+        yield return new Row($"headless running: allocated per frame ({n})", cost.BytesPerFrame, "B/frame", "0", cost.Bytes == 0);
+        yield return new Row("headless running: gen-0 collections", cost.Gen0, "count", "0", cost.Gen0 == 0);
+    }
+
+    public static IEnumerable<Row> Reload(bool quick)
+    {
+        using var run = GameRun.Start(GameRun.PlainCourse(12));
+        run.Host.Step(120);
+        var scene = run.Engine.Scene;
+        int repeats = quick ? 11 : 41;
+        var ms = new double[repeats];
+        var frames = new int[repeats];
+        for (int r = -2; r < repeats; r++)
+        {
+            var before = LevelManager.instance;
+            long t0 = Stopwatch.GetTimestamp();
+            run.Engine.LoadScene(0);
+            int n = 0;
+            // the load happens at the end of this frame; the next one's first-frame callbacks lay the course
+            do { run.Host.Step(1); n++; }
+            while ((LevelManager.instance == before || scene.FindWithTag("Level") == null) && n < 10);
+            double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (n >= 10) throw new InvalidOperationException("the course did not come back after a reload");
+            if (r >= 0) { ms[r] = elapsed; frames[r] = n; }
+            run.Host.Step(30);
+        }
+        double median = Stats.Median(ms);
+        yield return new Row($"reload to first frame of new course, 12 blocks (median, {frames[0]} frames)", median, "ms", "< 5", median < 5);
+        yield return Row.Info("  reload, slowest of the runs", ms.Max(), "ms");
+    }
+
+    /// <summary>Plays the shipped catalogue once under autoplay; figures per level and over all of it.</summary>
+    public static IEnumerable<Row> Catalogue()
+    {
+        int levelCount;
+        using (var probe = GameRun.Start()) levelCount = probe.Boot.Catalogue.levels.Length;
+
+        using var run = GameRun.Start(autoplay: true, levels: levelCount);
+        var engine = run.Engine;
+        var rows = new List<Row>();
+        long totalFrames = 0, segmentFrames = 0, limit = (long)levelCount * 180 * 60;
+        long start = Stopwatch.GetTimestamp(), segmentStart = start;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        LevelManager? current = null;
+        int index = -1, levelBefore = 0;
+
+        void CloseSegment()
+        {
+            double wall = Stopwatch.GetElapsedTime(segmentStart).TotalSeconds;
+            double factor = segmentFrames / 60.0 / wall;
+            string outcome = Prefs.UserLev > levelBefore ? "completed" : "not completed";
+            rows.Add(new Row($"real-time factor, catalogue level {index + 1} ({outcome}, {segmentFrames / 60.0:F1} s)", factor, "sim s/wall s", "≥ 300", factor >= 300));
+            segmentFrames = 0;
+            segmentStart = Stopwatch.GetTimestamp();
+        }
+
+        while (!engine.QuitRequested && totalFrames < limit)
+        {
+            engine.RunFrame(Platform.HeadlessHost.FrameTime);
+            totalFrames++;
+            segmentFrames++;
+            if (LevelManager.instance != current)
+            {
+                if (current != null) CloseSegment();
+                current = LevelManager.instance;
+                levelBefore = Prefs.UserLev;
+            }
+            if (current != null) index = current.CurrentLevelIndex;
+        }
+        if (segmentFrames > 0 && current != null) CloseSegment();
+
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        double total = totalFrames / 60.0 / seconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        rows.Add(new Row($"real-time factor, whole catalogue ({levelCount} levels, {totalFrames / 60.0:F0} s)", total, "sim s/wall s", "≥ 300", total >= 300));
+        rows.Add(new Row("  levels completed of the catalogue", Prefs.UserLev - 1, "levels", $"{levelCount}", Prefs.UserLev - 1 >= levelCount));
+        rows.Add(Row.Info("  allocated per frame, whole catalogue (loads, finishes included)", (double)allocated / totalFrames, "B/frame"));
+        rows.Add(Row.Info("  gen-0 collections, whole catalogue", GC.CollectionCount(0) - gen0, "count"));
+        return rows;
+    }
+}
+
+public static class Stats
+{
+    public static double Median(double[] values) => Percentile(values, 0.5);
+
+    public static double Percentile(double[] values, double p)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        double rank = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+}

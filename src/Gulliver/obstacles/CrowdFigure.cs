@@ -1,0 +1,111 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Obstacles;
+
+/// <summary>
+/// Poses a crowd person, a figure of primitive parts, from its animator: standing about with
+/// weight shifts, cheering with a banner held up, and falling flat on its back on "Dead".
+/// A head that looks at the camera looks less the further it would have to turn, and stops
+/// looking as the person falls, so nobody cranes their neck round or stares up from the floor.
+/// </summary>
+public sealed class CrowdFigure : AnimationRig
+{
+    public Transform body = null!, hips = null!, head = null!;
+    public Transform shoulderL = null!, elbowL = null!, handL = null!;
+    public Transform shoulderR = null!, elbowR = null!, handR = null!;
+    public Transform legL = null!, legR = null!;
+
+    /// <summary>What the hands hold (a banner); the cheer lifts and lowers it.</summary>
+    public Transform? prop;
+    public Vector3 propRest;
+
+    /// <summary>The head's turn toward the camera, when the figure has one.</summary>
+    public LookAtConstraint? headLook;
+    public float headLookWeight = 0.85f;
+
+    /// <summary>Where this person is in its fidgeting, so a crowd never moves in step.</summary>
+    public float phase;
+
+    public const float HipsHeight = 0.9f;
+    public const float FallSeconds = 0.5f;
+    public const float LieLift = 0.22f;
+
+    private static readonly int Cheer = Animator.StringToHash("Cheer");
+    private static readonly int Dead = Animator.StringToHash("Dead");
+
+    /// <summary>0 standing, 1 flat on the floor.</summary>
+    public static float FallProgress(float stateTime)
+    {
+        float p = MathX.Clamp01(stateTime / FallSeconds);
+        return 1f - (1f - p) * (1f - p) * (1f - p);
+    }
+
+    protected override void Pose(Animator a)
+    {
+        float t = a.StateTime + phase;
+        int state = a.CurrentStateHash;
+
+        float fall = 0, bob = 0, sway = 0, twist = 0, armOut = 10f, armSwing = 0, elbow = 12f, legSpread = 0, nod = 0;
+        if (state == Dead)
+        {
+            fall = FallProgress(a.StateTime);
+            armOut = MathX.LerpUnclamped(10f, 150f, fall);
+            elbow = MathX.LerpUnclamped(12f, 30f, fall);
+            legSpread = 14f * fall;
+        }
+        else if (state == Cheer)
+        {
+            bob = MathF.Abs(MathF.Sin(t * 5f)) * 0.06f;
+            sway = MathF.Sin(t * 2.5f) * 4f;
+            nod = MathF.Sin(t * 5f) * 6f;
+        }
+        else
+        {
+            sway = MathF.Sin(t * 1.7f) * 3f;
+            twist = MathF.Sin(t * 0.9f) * 10f;
+            armSwing = MathF.Sin(t * 1.3f) * 8f;
+            bob = MathF.Sin(t * 1.7f) * 0.01f;
+        }
+
+        // fall backwards about the heels, lifted by half the body's depth so the back rests on the floor
+        body.LocalPosition = new Vector3(0, LieLift * fall, 0);
+        body.LocalRotation = MathX.FromEuler(new Vector3(-90f * fall, 0, 0));
+        hips.LocalPosition = new Vector3(0, HipsHeight + bob, 0);
+        hips.LocalRotation = MathX.FromEuler(new Vector3(0, twist, sway));
+        head.LocalRotation = MathX.FromEuler(new Vector3(nod, -twist * 0.6f, 0));
+        shoulderL.LocalRotation = MathX.FromEuler(new Vector3(armSwing, 0, -armOut));
+        shoulderR.LocalRotation = MathX.FromEuler(new Vector3(-armSwing, 0, armOut));
+        elbowL.LocalRotation = MathX.FromEuler(new Vector3(-elbow, 0, 0));
+        elbowR.LocalRotation = MathX.FromEuler(new Vector3(-elbow, 0, 0));
+        legL.LocalRotation = MathX.FromEuler(new Vector3(0, 0, -legSpread));
+        legR.LocalRotation = MathX.FromEuler(new Vector3(0, 0, legSpread));
+
+        if (prop != null)
+            prop.LocalPosition = propRest + new Vector3(0, state == Cheer ? MathF.Sin(t * 5f) * 0.12f : 0f, 0);
+
+        if (headLook != null) headLook.Weight = headLookWeight * (1f - fall) * FacingShare();
+    }
+
+    // how much of a look the neck allows: all of it straight ahead, none once the camera is behind
+    private float FacingShare()
+    {
+        if (headLook == null || headLook.SourceCount == 0) return 1f;
+        var source = headLook.GetSource(0).SourceTransform;
+        if (source == null) return 1f;
+        var to = source.Position - hips.Position;
+        var fwd = hips.Forward;
+        to.Y = 0;
+        fwd.Y = 0;
+        if (to.LengthSquared() < 1e-6f || fwd.LengthSquared() < 1e-6f) return 1f;
+        float d = Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(fwd));
+        return MathX.Clamp01(d * 1.5f + 0.5f);
+    }
+
+    public override IKChain GetIKChain(AvatarIKGoal goal) => goal switch
+    {
+        AvatarIKGoal.LeftHand => new IKChain(shoulderL, elbowL, handL),
+        AvatarIKGoal.RightHand => new IKChain(shoulderR, elbowR, handR),
+        _ => default,
+    };
+}

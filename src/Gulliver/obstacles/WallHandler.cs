@@ -1,0 +1,100 @@
+using System.Numerics;
+using Gulliver.AddOns;
+using Gulliver.Device;
+using Gulliver.Platform;
+using Gulliver.Player;
+
+namespace Gulliver.Obstacles;
+
+/// <summary>
+/// A brick wall across the track. It holds the character back until the player has grown it
+/// to the wall's size, then falls apart into loose bricks; a truck thrown into it breaks it
+/// whatever the character's size. The further above the wall's size the character is, the
+/// lighter the bricks it scatters.
+/// </summary>
+public sealed class WallHandler : Component
+{
+    private bool _isBreakable;
+    public float breakingSliderValue = 0.5f;
+    public Transform bricksContainer = null!;
+    public Collider stoppingCollider = null!;
+    public MinMax minMaxBrickMass = new(0.4f, 2f);
+    private List<Transform> _bricks = null!;
+
+    /// <summary>True once the wall has come down.</summary>
+    private const float FloorClearance = 0.01f;
+
+    public bool IsBroken => _isBreakable;
+
+    public IReadOnlyList<Transform> Bricks => _bricks;
+
+    protected override void Start()
+    {
+        _bricks = new List<Transform>();
+        for (int g = 0; g < bricksContainer.ChildCount; g++)
+        {
+            var group = bricksContainer.GetChild(g);
+            for (int b = 0; b < group.ChildCount; b++) _bricks.Add(group.GetChild(b));
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var tag = other.GameObject.Tag;
+        if (tag == "Player")
+        {
+            // Held level while it shoulders the wall, so pushing never lifts it over the top. It
+            // is held clear of the floor: held sunk into it by a hair, it would catch on the edge
+            // of the next block's floor and stand there for good.
+            var rb = PlayerController.Rigidbody;
+            var p = rb.Position;
+            float clear = Transform.Position.Y + FloorClearance;
+            if (p.Y < clear) rb.Position = new Vector3(p.X, clear, p.Z);
+            PlayerController.FreezRB_Y = true;
+        }
+        if (tag == "Truck" && !_isBreakable) MakeBreakable();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.Tag != "Player" || breakingSliderValue > PlayerController.SliderValue) return;
+        HapticsManager.PlayHaptics(HapticsType.Short, 30);
+        if (!_isBreakable) MakeBreakable();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.Tag == "Player") PlayerController.ResetPlayerModifier();
+    }
+
+    public void MakeBreakable()
+    {
+        _isBreakable = true;
+        float mass = minMaxBrickMass.ReverseLerped(Excess(PlayerController.SliderValue, breakingSliderValue));
+        for (int i = 0; i < _bricks.Count; i++)
+        {
+            var brick = _bricks[i].GameObject;
+            brick.AddComponent<Rigidbody>().Mass = mass;
+            brick.AddComponent<BoxCollider>();
+        }
+        stoppingCollider.Enabled = false;
+        Invoke(nameof(DeactivateGameObject), 2f);
+    }
+
+    /// <summary>How far the size is above the wall's, as a share of the room left up to full size.</summary>
+    public static float Excess(float size, float threshold)
+    {
+        if (threshold == 1f) return 0f;
+        return MathX.Clamp01((size - threshold) / (1f - threshold));
+    }
+
+    /// <summary>Bricks nobody can see any more need not be simulated or drawn.</summary>
+    public void DeactivateGameObject()
+    {
+        for (int i = 0; i < _bricks.Count; i++)
+        {
+            var brick = _bricks[i];
+            brick.GameObject.SetActive(brick.Position.InCameraView());
+        }
+    }
+}

@@ -123,6 +123,7 @@ public sealed class GameBoot : IDisposable
         LevelManager.instance = null;
         Player.PlayerController.ResetStatics();
         Device.HapticsManager.ResetStatics();
+        Player.AutoplayHint.ResetStatics();
     }
 
     public void Dispose()

@@ -21,6 +21,9 @@ public sealed class AutoplayHint : Component
     public float WorldStart => Transform.Position.Z + startZ;
     public float WorldEnd => Transform.Position.Z + endZ;
 
+    /// <summary>A new boot starts with no hints: a previous game's course is never read again.</summary>
+    internal static void ResetStatics() => Live.Clear();
+
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);
 }

@@ -17,6 +17,7 @@ public sealed class HingeJoint : Component
     private Vector3 _axis = Vector3.UnitY;
     private bool _useLimits;
     private float _minAngle = -90f, _maxAngle = 90f;
+    private float _friction;
 
     internal PhysicsWorld? World;
     internal JHinge? Joint;
@@ -58,6 +59,16 @@ public sealed class HingeJoint : Component
     {
         get => _maxAngle;
         set { _maxAngle = value; World?.RebuildJoint(this); }
+    }
+
+    /// <summary>
+    /// Torque the hinge holds against turning, in newton-metres: a stiff hinge that only a push
+    /// stronger than this moves, and that stops once the push ends. 0 turns freely.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = value > 0 ? value : 0; World?.RebuildJoint(this); }
     }
 
     /// <summary>Degrees turned about the axis since the joint was made; 0 before it exists.</summary>

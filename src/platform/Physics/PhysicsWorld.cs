@@ -495,7 +495,15 @@ public sealed class PhysicsWorld : IDisposable
         var axis = Vector3.Transform(j.Axis, t.Rotation);
         if (axis.LengthSquared() < 1e-12f) return;
         var limit = j.UseLimits ? AngularLimit.FromDegree(j.MinAngle, j.MaxAngle) : AngularLimit.Full;
-        j.Joint = new JHinge(_world, rb.Body, other, t.TransformPoint(j.Anchor).ToJ(), Vector3.Normalize(axis).ToJ(), limit);
+        bool stiff = j.Friction > 0f;
+        j.Joint = new JHinge(_world, rb.Body, other, t.TransformPoint(j.Anchor).ToJ(), Vector3.Normalize(axis).ToJ(), limit,
+            stiff ? JointDrive.Motor : JointDrive.None);
+        if (stiff)
+        {
+            // a motor that wants no turning, with only so much torque: friction in the hinge
+            j.Joint.Motor!.TargetVelocity = 0f;
+            j.Joint.Motor.MaximumTorque = j.Friction;
+        }
         j.JointBody = rb;
         j.JointConnected = connected;
     }

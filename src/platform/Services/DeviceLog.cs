@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Gulliver.Platform;
 
 /// <summary>
@@ -31,6 +33,41 @@ public sealed class DeviceLog : IDisposable
     public void Info(string message) => Write("INFO", message);
     public void Warning(string message) => Write("WARN", message);
     public void Error(string message) => Write("ERROR", message);
+
+    /// <summary>
+    /// "prefix" followed by the number, as an information line. Built in a reused buffer, so a
+    /// line written every frame leaves no garbage behind.
+    /// </summary>
+    public void Info(string prefix, float value)
+    {
+        lock (_gate)
+        {
+            var line = _line.AsSpan();
+            const string level = "INFO ";
+            int stamp = 0;
+            if (_file != null && !DateTime.UtcNow.TryFormat(line, out stamp, "yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", CultureInfo.InvariantCulture)) stamp = 0;
+            var rest = line[stamp..];
+            if (prefix.Length + level.Length + 16 > rest.Length || !value.TryFormat(rest[(level.Length + prefix.Length)..], out int digits, default, CultureInfo.InvariantCulture))
+            {
+                // a prefix too long for the buffer takes the ordinary way
+                Write("INFO", prefix + value.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+            level.AsSpan().CopyTo(rest);
+            prefix.AsSpan().CopyTo(rest[level.Length..]);
+            var entry = rest[..(level.Length + prefix.Length + digits)];
+            var message = entry[level.Length..];
+            _memory?.Add(entry.ToString());
+            _file?.WriteLine(line[..(stamp + entry.Length)]);
+            if (_echo)
+            {
+                Console.Error.Write("[INFO] ");
+                Console.Error.WriteLine(message);
+            }
+        }
+    }
+
+    private readonly char[] _line = new char[256];
 
     public void Write(string level, string message)
     {

@@ -31,6 +31,8 @@ public sealed record GameOptions
     public IVibrationDevice? Vibration { get; init; }
     /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
     public string? RemoteConfigDir { get; init; }
+    /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
+    public IAdMediationSdk? AdSdk { get; init; }
 }
 
 /// <summary>
@@ -103,6 +105,7 @@ public sealed class GameBoot : IDisposable
                 options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
             Attribution = new LocalAttributionSdk(analytics),
             AppAnalytics = new LocalAppAnalyticsSdk(analytics),
+            Ads = options.AdSdk ?? new NoAdMediationSdk(),
         });
         GameSession.Reset(options.Levels);
 

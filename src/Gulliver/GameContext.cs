@@ -42,5 +42,7 @@ public static class GameContext
         public required IGameAnalyticsSdk GameAnalytics { get; init; }
         public required IAttributionSdk Attribution { get; init; }
         public required IAppAnalyticsSdk AppAnalytics { get; init; }
+        /// <summary>The ad-mediation service; one that never starts when none is given.</summary>
+        public IAdMediationSdk Ads { get; init; } = new NoAdMediationSdk();
     }
 }

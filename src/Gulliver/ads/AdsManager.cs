@@ -1,97 +1,220 @@
+using System.Globalization;
+using Gulliver.AddOns;
 using Gulliver.Platform;
 
 namespace Gulliver.Ads;
 
 /// <summary>
-/// The one door to the ad service. It survives scene loads; a later copy removes itself.
-/// Until the ad service layer is wired in, the SDK never reports itself initialised, so
-/// banner requests are blocked exactly as they are before start-up.
+/// The one door to the ad service: banner, interstitials, rewarded and app-open ads, and
+/// their revenue. The first instance lives for the whole run and survives every scene load; a
+/// later copy removes itself. Its loads and shows reach the service through a deferred call
+/// (<see cref="DeferredSdkCall"/>); everything else runs on the main thread.
 /// </summary>
 public sealed partial class AdsManager : Component
 {
+    // --- shared state: once for the program, read and written by the rest of the game ---------
     public static AdsManager? inst;
     public static bool BannerAllowed;
     public static bool interstitialAdsAllowed;
     public static bool isInternetAvailable;
     public static bool bannerShowing;
     public static bool CanCheckAdButtonAdAvailability;
-    public static string BannerAdUnitId = "", InterstitialAdUnitId = "", RewardedAdUnitId = "";
+    public static string BannerAdUnitId = "";
+    public static string InterstitialAdUnitId = "";
+    public static string RewardedAdUnitId = "";
     public static int intertstitialAdsCount;
 
-    public string maxSdkKey = "";
-    public string BannerAdUnitId_Android = "";
-    public string InterstitialAdUnitId_Android = "";
-    public string RewardedAdUnitId_Android = "";
-    public string AppOpenAdUnitId = "";
-    public int adsGapTime = 30;
-    public int appOpenGapTime = 30;
-    public bool AutoInterstitialPlay;
-    public bool DebugLog;
-
-#pragma warning disable CS0649 // set by the start-up handler once the ad service layer is wired in
-    private bool isMaxInitialized;
+    // --- editor values (settings section "AdsManager"), written into the fields by name -------
+#pragma warning disable CS0649
+    private string? maxSdkKey;
+    private string? BannerAdUnitId_Android;
+    private string? InterstitialAdUnitId_Android;
+    private string? RewardedAdUnitId_Android;
+    private string? AppOpenAdUnitId;
+    private int adsGapTime;
+    private int appOpenGapTime;
+    private bool AutoInterstitialPlay;
+    private bool DebugLog;
+    private float _adsGapTimer;
 #pragma warning restore CS0649
+
+    // --- run-time fields ----------------------------------------------------------------------
+    private int interRequestTime;
+    private int rewardRequestTime;
+    public string interError;
+    public string rewardedError;
+    private bool isMaxInitialized;
+    private string _lastPausedTimeStamp = "";
+    private Action<bool>? Callback;
+    private SdkCallSubscription? InitialiserDis;
+    private SdkCallSubscription? IReqDis;
+    private SdkCallSubscription? RReqDis;
+    private SdkCallSubscription? IShoDis;
+    private SdkCallSubscription? RShoDis;
+    private readonly DeferredSdkCall heavyMethod;
+    private float rewardedStartShowTime;
+
+    // the internet probe routine: wait a frame, ask, wait 2 s of real time, again
+    private enum ProbeStep { WaitFrame, Asking, Resting }
+    private InternetProbe? _probe;
+    private ProbeStep _probeStep;
+    private float _probeRestUntil;
+
+    private const float ProbeRest = 2f;
+
+    public AdsManager()
+    {
+        interError = "";
+        rewardedError = "";
+        heavyMethod = new DeferredSdkCall();
+    }
+
+    private static IAdMediationSdk Sdk => GameContext.Sdk.Ads;
+
+    /// <summary>Whether this is the instance the run keeps (a copy that removes itself is not).</summary>
+    private bool IsSurvivor => inst == this;
 
     protected override void Awake()
     {
-        if (inst != null && !inst.IsDestroyed)
+        _lastPausedTimeStamp = LocalStamp();
+        Transform.SetParent(null);
+        if (inst != null)
         {
             Destroy(GameObject);
             return;
         }
+
         inst = this;
         DontDestroyOnLoad(GameObject);
         interstitialAdsAllowed = true;
-        BannerAdUnitId = BannerAdUnitId_Android;
-        InterstitialAdUnitId = InterstitialAdUnitId_Android;
-        RewardedAdUnitId = RewardedAdUnitId_Android;
+        heavyMethod.Bind(Engine, countOnFrameClock: Engine.View is HeadlessView);
+
+        if (string.IsNullOrEmpty(maxSdkKey)) App.Log.Error("Max Sdk Key is Null");
+        if (BannerAdUnitId_Android == null || InterstitialAdUnitId_Android == null || RewardedAdUnitId_Android == null)
+            App.Log.Error("Android Ad IDs are Null");
+        BannerAdUnitId = BannerAdUnitId_Android ?? "";
+        InterstitialAdUnitId = InterstitialAdUnitId_Android ?? "";
+        RewardedAdUnitId = RewardedAdUnitId_Android ?? "";
+
+        StartInternetCheck();
+        Invoke(nameof(LoadAds), 0.01f);
+    }
+
+    protected override void Start()
+    {
+        if (!IsSurvivor) return;
+        Sdk.Initialized += OnSdkInitializedForAppOpen;
+        if (string.IsNullOrEmpty(AppOpenAdUnitId)) Debugger.LogError("App Open ID is null or Empty");
+        // the service's key is the account key alone: the app-open unit id is never handed to it
+        CanCheckAdButtonAdAvailability = true;
+        _lastPausedTimeStamp = LocalStamp();
+    }
+
+    protected override void Update()
+    {
+        if (!IsSurvivor) return;
+        heavyMethod.Tick();
+        InternetCheckStep();
+        GapTimerUpdate();
+    }
+
+    // --- internet probe -----------------------------------------------------------------------
+
+    /// <summary>The probe page's address: the "probeUrl" setting.</summary>
+    internal static string? ProbeAddress => GameContext.Settings.GetString("probeUrl");
+
+    private void StartInternetCheck()
+    {
+        var address = ProbeAddress;
+        if (InternetProbe.Problem(address) is { } problem) App.Log.Error(problem);
+        _probe = new InternetProbe(address);
+        InternetCheck();
+    }
+
+    /// <summary>A new run of the probe routine: it starts by waiting one frame.</summary>
+    public void InternetCheck() => _probeStep = ProbeStep.WaitFrame;
+
+    private void InternetCheckStep()
+    {
+        var probe = _probe;
+        if (probe == null) return;
+        switch (_probeStep)
+        {
+            case ProbeStep.WaitFrame:
+                probe.Start();
+                _probeStep = ProbeStep.Asking;
+                break;
+            case ProbeStep.Asking:
+                if (!probe.Finished(out bool online)) break;
+                isInternetAvailable = online;
+                _probeRestUntil = Time.RealtimeSinceStartup + ProbeRest;
+                _probeStep = ProbeStep.Resting;
+                break;
+            case ProbeStep.Resting:
+                if (Time.RealtimeSinceStartup >= _probeRestUntil) InternetCheck();
+                break;
+        }
+    }
+
+    // --- start-up -----------------------------------------------------------------------------
+
+    /// <summary>Called by name shortly after creation: the deferred start of the ad service.</summary>
+    public void LoadAds()
+    {
+        InitialiserDis = heavyMethod.Run(StartSdk);
+    }
+
+    private void StartSdk()
+    {
+        var sdk = Sdk;
+        sdk.Initialized += OnMaxInitialized;
+        sdk.SetSdkKey(maxSdkKey ?? "");
+        if (!sdk.IsInitialized) sdk.InitializeSdk();
+    }
+
+    private void OnMaxInitialized(AdSdkConfiguration configuration)
+    {
+        DebugLogs("MAX SDK Initialized");
+        isMaxInitialized = true;
+        Sdk.BannerRevenuePaid += OnAdRevenuePaidEvent;
+        RequestBanner();
+        ResetAdsTimer();
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+        InitialiserDis?.Dispose();
+    }
+
+    /// <summary>Writes an informational line when the component's log switch is on.</summary>
+    public void DebugLogs(string DebugString)
+    {
+        if (DebugLog) App.Log.Info(DebugString);
     }
 
     protected override void OnDestroy()
     {
-        if (inst == this) inst = null;
+        DebugLogs("OnDistroyCalled=>");
+        InitialiserDis?.Dispose();
+        IReqDis?.Dispose();
+        RReqDis?.Dispose();
+        IShoDis?.Dispose();
+        RShoDis?.Dispose();
+        if (!IsSurvivor) return;
+        _probe?.Dispose();
+        _probe = null;
+        // the run's instance is gone (only a test or the end of the program does this): later
+        // static calls find no instance instead of reaching into a destroyed one
+        inst = null;
     }
 
-    public static void ShowAndAllowBanner()
-    {
-        BannerAllowed = true;
-        inst?.ShowBanner();
-    }
+    // --- local wall-clock stamps --------------------------------------------------------------
 
-    public static void HideAndRestrictBanner()
-    {
-        BannerAllowed = false;
-        inst?.HideBanner();
-    }
+    private string LocalStamp() => App.Clock.Now.ToString(CultureInfo.CurrentCulture);
 
-    private void ShowBanner()
+    /// <summary>Whole seconds from a stamp to now; a stamp that cannot be read counts as just now.</summary>
+    private int SecondsSince(string stamp)
     {
-        if (isMaxInitialized && !bannerShowing && BannerAllowed)
-        {
-            Info("Showing Banner");
-            bannerShowing = true;
-            return;
-        }
-        if (!DebugLog) return;
-        App.Log.Info("Blocking Banner Due to the Following Reasons");
-        if (!isMaxInitialized) App.Log.Info("Max is not initialized");
-        if (!BannerAllowed) App.Log.Info("Banners blocked by code");
-    }
-
-    private void HideBanner()
-    {
-        BannerAllowed = false;
-        if (!isMaxInitialized) return;
-        Info("Hiding Banner");
-        bannerShowing = false;
-    }
-
-    /// <summary>Asked by the reload; the interstitial policy decides. No ad service yet: nothing to show.</summary>
-    public static void PlayInterstitialAd() { }
-
-    private void Info(string line)
-    {
-        if (DebugLog) App.Log.Info(line);
+        if (!DateTime.TryParse(stamp, CultureInfo.CurrentCulture, DateTimeStyles.None, out var then)) return 0;
+        return (int)(App.Clock.Now - then).TotalSeconds;
     }
 
     /// <summary>Statics outlive scenes; a fresh boot starts them from zero.</summary>

@@ -1,0 +1,79 @@
+using System.Net.Http;
+
+namespace Gulliver.Ads;
+
+/// <summary>
+/// One look at whether the device is online: a GET of a well-known page, off the main thread.
+/// A request that hangs ends after <see cref="Timeout"/> and counts as offline, so the answer
+/// never waits on a dead network. The frame only polls <see cref="Finished"/>.
+/// </summary>
+public sealed class InternetProbe : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient _client;
+    private readonly Uri? _address;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Func<Task<bool>> _fetch;
+    private Task<bool>? _running;
+
+    /// <param name="address">The page to fetch; a missing or unusable one makes every probe fail.</param>
+    public InternetProbe(string? address)
+    {
+        _address = Parse(address);
+        _client = new HttpClient { Timeout = Timeout };
+        _fetch = FetchAsync;
+    }
+
+    /// <summary>Null when the address can be fetched, else why not (for the log; it holds no secret).</summary>
+    public static string? Problem(string? address) => address switch
+    {
+        null or "" => "the internet probe has no address (setting probeUrl)",
+        _ when Parse(address) == null => "the internet probe address is not an http or https address (setting probeUrl)",
+        _ => null,
+    };
+
+    private static Uri? Parse(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri : null;
+
+    public bool Busy => _running != null;
+
+    /// <summary>Starts one request on the thread pool; the frame that calls it does no network work.</summary>
+    public void Start()
+    {
+        if (_running != null || _stop.IsCancellationRequested) return;
+        _running = Task.Run(_fetch);
+    }
+
+    /// <summary>True once the request has ended; <paramref name="online"/> is its outcome.</summary>
+    public bool Finished(out bool online)
+    {
+        online = false;
+        var task = _running;
+        if (task == null || !task.IsCompleted) return false;
+        _running = null;
+        online = task.IsCompletedSuccessfully && task.Result;
+        return true;
+    }
+
+    private async Task<bool> FetchAsync()
+    {
+        if (_address == null) return false;
+        try
+        {
+            using var response = await _client.GetAsync(_address, HttpCompletionOption.ResponseContentRead, _stop.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        // the token source stays undisposed: a request just starting on the pool may still read it
+        _stop.Cancel();
+        _client.Dispose();
+    }
+}

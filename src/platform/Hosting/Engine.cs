@@ -27,6 +27,8 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<int, Action<Scene>> _sceneBuilders = new();
     private int _pendingLoad = -1;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private GameObject? _cover;
+    private bool _hostFocused = true;
 
     public GameClock Time { get; } = new();
     public PointerInput Input { get; } = new();
@@ -70,6 +72,31 @@ public sealed class Engine : IDisposable
     /// <summary>Queues work from any thread; it runs on the main thread in this or the next frame.</summary>
     public void Post(Action work) => _mainThreadQueue.Enqueue(work);
 
+    /// <summary>
+    /// An interface over the whole app that the game cannot run under, as a full-screen ad
+    /// covers an app on a phone. While it is up only real time moves and only the cover's own
+    /// components are updated (so they alone take the pointer); the scene's game time, physics,
+    /// callbacks, delayed calls, tweens, posted work and scene loads wait, and the app has lost
+    /// its focus.
+    /// </summary>
+    public GameObject? Cover => _cover;
+
+    /// <summary>Puts an object's interface over the app; a second cover replaces the first.</summary>
+    public void CoverApp(GameObject cover)
+    {
+        bool had = _cover != null;
+        _cover = cover;
+        if (!had && _hostFocused) Scene.SendFocus(false);
+    }
+
+    /// <summary>Takes that cover away again; the app gets its focus back if the host has it.</summary>
+    public void UncoverApp(GameObject cover)
+    {
+        if (_cover != cover) return;
+        _cover = null;
+        if (_hostFocused) Scene.SendFocus(true);
+    }
+
     public void Quit(int exitCode = 0)
     {
         QuitRequested = true;
@@ -81,6 +108,12 @@ public sealed class Engine : IDisposable
     {
         // 0. a load requested before the first frame happens before anything runs
         if (_pendingLoad >= 0 && LoadedSceneIndex < 0) DoPendingLoad();
+        if (_cover is { IsDestroyed: true } gone) UncoverApp(gone);
+        if (_cover != null)
+        {
+            RunCoveredFrame(realDelta, _cover);
+            return;
+        }
 
         // 1. input
         Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight);
@@ -123,6 +156,38 @@ public sealed class Engine : IDisposable
         FrameEnded?.Invoke();
     }
 
+    /// <summary>
+    /// A frame under a cover: real time, the cover's updates and the draw; the game waits. The
+    /// cover's components are updated whether or not they have had their first frame, so a
+    /// cover should need no first-frame set-up.
+    /// </summary>
+    private void RunCoveredFrame(float realDelta, GameObject cover)
+    {
+        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight);
+        float scale = Time.TimeScale;
+        Time.TimeScale = 0f; // real time only; the game's own scale is kept for when the cover goes
+        Time.Advance(realDelta);
+        Time.TimeScale = scale;
+        UpdateTree(cover);
+        Renderer?.Render(Scene);
+        Scene.FlushDestroyed();
+        Store.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private static void UpdateTree(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Hooks.Update && c.IsActiveAndEnabled) c.Update();
+        }
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i].GameObject);
+    }
+
     private void DoPendingLoad()
     {
         int index = _pendingLoad;
@@ -136,7 +201,12 @@ public sealed class Engine : IDisposable
     }
 
     public void SendApplicationPause(bool paused) => Scene.SendPause(paused);
-    public void SendApplicationFocus(bool focused) => Scene.SendFocus(focused);
+    /// <summary>The host's focus; under a cover the app stays unfocused until the cover goes.</summary>
+    public void SendApplicationFocus(bool focused)
+    {
+        _hostFocused = focused;
+        if (_cover == null) Scene.SendFocus(focused);
+    }
 
     /// <summary>Tells every component the app is quitting and saves what the store holds.</summary>
     public void Shutdown()

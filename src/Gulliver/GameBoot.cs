@@ -105,7 +105,7 @@ public sealed class GameBoot : IDisposable
                 options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
             Attribution = new LocalAttributionSdk(analytics),
             AppAnalytics = new LocalAppAnalyticsSdk(analytics),
-            Ads = options.AdSdk ?? new NoAdMediationSdk(),
+            Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
         GameSession.Reset(options.Levels);
 
@@ -113,6 +113,16 @@ public sealed class GameBoot : IDisposable
         engine.RegisterScene(0, scene.Build);
         engine.LoadScene(0);
         return boot;
+    }
+
+    /// <summary>The local ad service's behaviour: the "LocalAds" settings; a built-in player cannot close ads, so they close by themselves.</summary>
+    private static LocalAdOptions LocalAdSettings(GameSettings settings, GameOptions options)
+    {
+        var ads = new LocalAdOptions();
+        settings.ApplyTo(ads, "LocalAds");
+        if (ads.Problem() is { } problem) throw new ContentException("settings: LocalAds: " + problem);
+        if (options.Autoplay) ads.CloseByThemselves ??= true;
+        return ads;
     }
 
     /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>

@@ -79,10 +79,13 @@ public sealed class GameSettings
     }
 
     /// <summary>Writes the section named after the component's type into its matching fields.</summary>
-    public void ApplyTo(object component)
+    public void ApplyTo(object component) => ApplyTo(component, component.GetType().Name);
+
+    /// <summary>Writes a named section into the matching fields of an options object.</summary>
+    public void ApplyTo(object component, string sectionName)
     {
         var type = component.GetType();
-        if (_root[type.Name] is not JsonObject section) return;
+        if (_root[sectionName] is not JsonObject section) return;
         foreach (var (name, value) in section)
         {
             var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
@@ -93,7 +96,7 @@ public sealed class GameSettings
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
             {
-                throw new ContentException($"settings: {type.Name}.{name} cannot take the value {value.ToJsonString()}");
+                throw new ContentException($"settings: {sectionName}.{name} cannot take the value {value.ToJsonString()}");
             }
         }
     }

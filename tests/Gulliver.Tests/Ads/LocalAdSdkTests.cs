@@ -1,4 +1,6 @@
+using Gulliver.Ads;
 using Gulliver.Platform;
+using Gulliver.Player;
 
 namespace Gulliver.Tests.Ads;
 
@@ -373,5 +375,56 @@ public class LocalAdSdkTests
         var options = System.Text.Json.JsonSerializer.Deserialize<LocalAdOptions>(json, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
         var e = Assert.Throws<ArgumentException>(() => new LocalAdMediationSdk(new Engine(), options));
         Assert.Contains(field, e.Message);
+    }
+
+    private sealed class FocusProbe : Component
+    {
+        public readonly List<bool> Focus = new();
+        protected internal override void OnApplicationFocus(bool focused) => Focus.Add(focused);
+    }
+
+    [Fact]
+    public void In_the_game_the_runner_stops_under_an_interstitial_and_runs_on_once_it_has_closed_by_itself()
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Simple", "Simple", "Ending"]], autoplay: true,
+            settingsJson: "{\"LocalAds\": {\"LoadDelay\": 0.2, \"AdLength\": 3}}");
+        var sdk = Assert.IsType<LocalAdMediationSdk>(GameContext.Sdk.Ads);
+        Assert.True(g.Host.StepUntil(() => PlayerController.GameStarted && sdk.IsInterstitialReady(AdsManager.InterstitialAdUnitId), 10 * Fps),
+            "the run starts and the ad component has an interstitial loaded");
+        var probe = g.Engine.Scene.CreateObject("FocusProbe").AddComponent<FocusProbe>();
+        g.Frames(30);
+        var player = PlayerController.Instance!.Transform;
+
+        sdk.ShowInterstitial(AdsManager.InterstitialAdUnitId);
+        float z = player.Position.Z, gameTime = g.Engine.Time.GameTime;
+        g.Frames(2 * Fps);
+        Assert.Equal(LocalAdKind.Interstitial, sdk.Showing);
+        Assert.Equal((z, gameTime), (player.Position.Z, g.Engine.Time.GameTime));
+        Assert.Equal([false], probe.Focus);
+
+        g.Frames(Fps + 10);
+        Assert.Null(sdk.Showing);
+        Assert.Equal([false, true], probe.Focus);
+        g.Frames(30);
+        Assert.True(player.Position.Z > z + 1f, "the runner runs on");
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_LocalAds_settings_reach_the_service_the_game_talks_to()
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Ending"]],
+            settingsJson: "{\"LocalAds\": {\"FillRate\": 0, \"LoadDelay\": 0.2, \"FailureCodes\": [-1009]}}");
+        Assert.True(g.Host.StepUntil(() => AdsManager.inst?.interError == "-1009", 5 * Fps), "the interstitial load fails with the set code");
+        Assert.Equal(0f, Assert.IsType<LocalAdMediationSdk>(GameContext.Sdk.Ads).Options.FillRate);
+    }
+
+    [Theory]
+    [InlineData("{\"LocalAds\": {\"FillRate\": 2}}", "LocalAds: FillRate must be between 0 and 1")]
+    [InlineData("{\"LocalAds\": {\"AdLength\": \"long\"}}", "LocalAds.AdLength cannot take the value")]
+    public void Bad_LocalAds_settings_stop_the_boot_with_a_clear_message(string settingsJson, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => GameFixture.WithLevels([["Starting", "Ending"]], settingsJson: settingsJson));
+        Assert.Contains(message, e.Message);
     }
 }

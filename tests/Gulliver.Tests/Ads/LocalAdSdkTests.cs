@@ -1,6 +1,7 @@
 using Gulliver.Ads;
 using Gulliver.Platform;
 using Gulliver.Player;
+using Gulliver.Tests.Platform.Rendering;
 
 namespace Gulliver.Tests.Ads;
 
@@ -283,6 +284,27 @@ public class LocalAdSdkTests
     }
 
     [Fact]
+    public void Frames_with_the_banner_up_and_a_rewarded_countdown_running_allocate_nothing()
+    {
+        var rig = new Rig(Options(adLength: 3f, closeByThemselves: null));
+        rig.Sdk.CreateBanner("banner", BannerPosition.BottomCenter);
+        rig.Sdk.ShowBanner("banner");
+        for (int round = 0; round < 2; round++)
+        {
+            rig.Ready("rewarded", "rv");
+            rig.Sdk.ShowRewardedAd("rv");
+            rig.Host.Step(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Step(2 * Fps); // the countdown ticks down under the cover
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(LocalAdKind.Rewarded, rig.Sdk.Showing);
+            // the first round makes each count's text once; after that nothing is made
+            if (round == 1) Assert.Equal(0, used);
+            rig.Host.StepUntil(() => rig.Sdk.Showing == null, 2 * Fps);
+        }
+    }
+
+    [Fact]
     public void A_window_losing_focus_under_an_ad_keeps_the_game_unfocused_until_both_are_back()
     {
         var rig = new Rig(Options(closeByThemselves: false));
@@ -426,5 +448,60 @@ public class LocalAdSdkTests
     {
         var e = Assert.Throws<ContentException>(() => GameFixture.WithLevels([["Starting", "Ending"]], settingsJson: settingsJson));
         Assert.Contains(message, e.Message);
+    }
+
+    /// <summary>
+    /// Runs the game in a real window for <paramref name="frames"/> frames, showing an interstitial at
+    /// <paramref name="showAt"/> when one is given, and returns the last frame with the ad screen as it was drawn.
+    /// </summary>
+    private static (PngReader Png, Rect View, LocalAdScreen Screen) WindowRun(string shot, int frames, int? showAt)
+    {
+        using var boot = GameBoot.Create(new GameOptions { DataDir = "unused", InMemory = true });
+        var sdk = (LocalAdMediationSdk)GameContext.Sdk.Ads;
+        long frame = 0;
+        boot.Engine.FrameEnded += () =>
+        {
+            if (++frame == showAt)
+            {
+                Assert.True(sdk.IsInterstitialReady(AdsManager.InterstitialAdUnitId), "an interstitial has loaded by then");
+                sdk.ShowInterstitial(AdsManager.InterstitialAdUnitId);
+            }
+        };
+        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frames, ScreenshotPath = shot });
+        Assert.Equal(0, host.Run());
+        return (PngReader.Load(shot), host.ViewRect, sdk.Screen);
+    }
+
+    /// <summary>The drawn pixel at a point of an element given as fractions of its rectangle (y up).</summary>
+    private static (byte R, byte G, byte B) PixelIn(PngReader png, Rect view, GameObject element, float fx, float fy)
+    {
+        var r = element.GetComponent<RectTransform>()!.GetScreenRect();
+        var p = png[(int)(view.X + r.X + r.Width * fx), (int)(view.Y + view.Height - (r.Y + r.Height * fy))];
+        return (p.R, p.G, p.B);
+    }
+
+    [WindowFact]
+    public void In_a_window_the_banner_sits_over_the_game_and_an_interstitial_covers_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("gulliver-ads-window-");
+        try
+        {
+            // past the splash, the banner has loaded (start-up, its load, and the 3 s wait before it shows)
+            var (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "banner.png"), 330, showAt: null);
+            Assert.True(screen.BannerCreative.ActiveInHierarchy);
+            Assert.Equal(((byte)0xFF, (byte)0xF4, (byte)0xD8), PixelIn(png, view, screen.BannerCreative, 0.985f, 0.5f));
+            var strip = screen.Banner.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(strip.Y == 0 && strip.X == 0 && strip.Width == view.Width, $"the strip spans the bottom: {strip}");
+
+            (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "interstitial.png"), 330, showAt: 300);
+            Assert.True(screen.Page.ActiveInHierarchy);
+            Assert.Equal(((byte)0x0F, (byte)0x12, (byte)0x1A), PixelIn(png, view, screen.Page, 0.02f, 0.5f)); // the page hides the course
+            Assert.Equal(((byte)0x6C, (byte)0x5C, (byte)0xE7), PixelIn(png, view, screen.Title.Transform.Parent!.GameObject, 0.03f, 0.5f));
+        }
+        finally
+        {
+            // KEEPSHOTS=1 leaves the two frames in the temp folder for a person to look at
+            if (Environment.GetEnvironmentVariable("KEEPSHOTS") == null) dir.Delete(true);
+        }
     }
 }

@@ -71,6 +71,13 @@ public sealed partial class AdsManager : Component
 
     private static IAdMediationSdk Sdk => GameContext.Sdk.Ads;
 
+    // read-only views for the game's own tests
+    internal float GapTimer => _adsGapTimer;
+    internal bool IsMaxInitialized => isMaxInitialized;
+    internal int InterstitialRetries => interRequestTime;
+    internal int RewardedRetries => rewardRequestTime;
+    internal bool CountsDelaysOnFrameClock => heavyMethod.CountsOnFrameClock;
+
     /// <summary>Whether this is the instance the run keeps (a copy that removes itself is not).</summary>
     private bool IsSurvivor => inst == this;
 

@@ -8,8 +8,8 @@ namespace Gulliver.Obstacles;
 /// </summary>
 public sealed class ArrowChase : Component
 {
-    public Color dim = Color.FromHex("1B6F8A");
-    public Color lit = Color.FromHex("7CFFEA");
+    public Color dim = Color.FromHex("145A73");
+    public Color lit = Color.FromHex("E6FFFB");
     /// <summary>Chevrons passed per second.</summary>
     public float rate = 6f;
 

@@ -127,14 +127,16 @@ internal static class PusherBlocks
         // the air column reaches as high as the fan throws its lightest runner
         float column = Math.Clamp(HopHeight(strength.kick, 0f) + 1f, 2.5f, 7f);
         var air = fan.CreateChild("Air");
-        air.AddComponent(new AirStreaks { bottom = 0.2f, top = column, riseSpeed = 3f + 2f * strength.level });
+        // white air with a touch of the fan's colour, so the column belongs to its fan
+        var airColor = Color.Lerp(Color.White, strength.color, 0.25f).WithAlpha(0.85f);
+        air.AddComponent(new AirStreaks { bottom = 0.2f, top = column, riseSpeed = 3f + 2f * strength.level, color = airColor });
         int streaks = 6 + 3 * strength.level;
         for (int i = 0; i < streaks; i++)
         {
             // spread over the disc on a golden-angle spiral, heights staggered up the column
             float a = i * 2.39996f, r = d * 0.42f * MathF.Sqrt((i + 0.5f) / streaks);
             float y = 0.2f + (column - 0.2f) * ((i * 0.618034f) % 1f);
-            BlockKit.Box(air, "Streak", new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a)), new Vector3(0.06f, 0.8f, 0.06f), Color.White.WithAlpha(0.5f));
+            BlockKit.Box(air, "Streak", new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a)), new Vector3(0.1f, 0.9f, 0.1f), airColor);
         }
 
         // the kick comes the moment the runner reaches the fan's near edge
@@ -229,6 +231,20 @@ internal static class PusherBlocks
         BlockKit.Box(fence, "Grate", new Vector3(0, 0.01f, chute / 2f), new Vector3(GateWidth, 0.02f, chute), Color.FromHex("3D405B"));
         for (float z = 0.3f; z < chute; z += 0.6f)
             BlockKit.Box(fence, "GrateBar", new Vector3(0, 0.025f, z), new Vector3(GateWidth, 0.02f, 0.08f), Color.FromHex("8D99AE"));
+
+        // a beam over the gate, high above the biggest runner, with arrows pointing down at the chute
+        BlockKit.Box(fence, "Beam", new Vector3(0, 4.4f, 0), new Vector3(GateWidth + 0.7f, 0.35f, 0.3f), dark);
+        for (int side = -1; side <= 1; side += 2)
+            BlockKit.Box(fence, "BeamPost", new Vector3(side * (inner + 0.12f), 3.3f, 0), new Vector3(0.2f, 2.2f, 0.2f), dark);
+        for (int i = 0; i < 2; i++)
+        {
+            var arrow = fence.CreateChild("DownArrow", new Vector3(0, 3.85f - i * 0.45f, -0.2f));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var arm = BlockKit.Box(arrow, "Arm", new Vector3(side * 0.2f, 0.2f, 0), new Vector3(0.6f, 0.14f, 0.06f), Color.FromHex("FFD166"));
+                arm.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, side * 45f));
+            }
+        }
 
         var hold = fence.CreateChild("PullVolume", new Vector3(0, 2f, chute / 2f));
         var volume = hold.AddComponent<BoxCollider>();

@@ -14,14 +14,14 @@ namespace Gulliver.Obstacles;
 public sealed class TruckPushTrigger : Component
 {
     private Rigidbody _rb = null!;
-    public float groundMass = 25f;
-    public float groundGravity = 20f;
+    public float groundMass = 20f;
+    public float groundGravity = 10f;
     public float groundDrag = 1f;
-    public float pushedMass = 4f;
+    public float pushedMass = 10f;
     public float gravityReducer = 0.08f;
-    public float pushedForce = 30f;
+    public float pushedForce = 14f;
     public float collisionGravityPull = 2f;
-    public Vector3 throwAwayForce = new(1.5f, 1.6f, 0.4f);
+    public Vector3 throwAwayForce = new(3f, 1.5f, 0.4f);
     private Vector3 _triggerContactPoint;
     private bool _staying;
     private bool _isPushed;

@@ -19,8 +19,8 @@ internal static class TruckBlocks
     // turns about a point inside its load rather than about its roof
     private const float AxleHeight = 0.45f;
 
-    // a heavy runner shoves the truck along while it lifts, so the trucks want a big character
-    public const float WantedSize = 0.7f;
+    // the lift does not care about size; a middling runner keeps its pace and the camera low
+    public const float WantedSize = 0.5f;
 
     private static readonly Color[] Loads = [Color.FromHex("06D6A0"), Color.FromHex("118AB2"), Color.FromHex("EF476F")];
     private static readonly Color Cab = Color.FromHex("FFD166");
@@ -89,14 +89,14 @@ internal static class TruckBlocks
 
         var push = new TruckPushTrigger
         {
-            groundMass = 25f,
-            groundGravity = 20f,
+            groundMass = 20f,
+            groundGravity = 10f,
             groundDrag = 1f,
-            pushedMass = 4f,
+            pushedMass = 10f,
             gravityReducer = 0.08f,
-            pushedForce = 30f,
+            pushedForce = 14f,
             collisionGravityPull = 2f,
-            throwAwayForce = new Vector3(1.5f, 1.6f, 0.4f),
+            throwAwayForce = new Vector3(3f, 1.5f, 0.4f),
         };
         truck.AddComponent(push);
         return push;

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Gulliver.AddOns;
+using Gulliver.Obstacles;
+using Gulliver.Platform;
+using Gulliver.Player;
+
+namespace Gulliver.Tests.Obstacles;
+
+public class WallTests
+{
+    // the runner in the wall's volume, pressed up against the bricks' side
+    private const float InFront = -1.5f;
+    private const float FarBack = -9f;
+
+    private static (GameFixture g, WallHandler wall) Wall(string kind = "Wall_1")
+    {
+        var g = GameFixture.WithLevels([[kind]]);
+        g.Frames(2);
+        return (g, g.Engine.Scene.FindFirst<WallHandler>()!);
+    }
+
+    private static void PutPlayer(WallHandler wall, float dz, float size)
+    {
+        PlayerController.SliderValue = size;
+        PlayerController.Instance!.ApplySliderValue();
+        var rb = PlayerController.Rigidbody;
+        rb.Position = new Vector3(0, 0.02f, wall.Transform.Position.Z + dz);
+        rb.Velocity = Vector3.Zero;
+    }
+
+    private static List<Rigidbody> BodiesOf(Transform brick)
+    {
+        var list = new List<Rigidbody>();
+        brick.GameObject.GetComponents(list);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.3f, 3f)]   // exactly at the threshold: the heaviest bricks
+    [InlineData(0.3f, 0.65f, 2f)]  // halfway to full size
+    [InlineData(0.3f, 1f, 1f)]     // full size: the lightest
+    [InlineData(1f, 1f, 3f)]       // a wall only full size breaks
+    public void Wall_breaks_at_or_above_its_size_with_bricks_weighed_by_the_excess(float threshold, float size, float mass)
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        wall.breakingSliderValue = threshold;
+        wall.minMaxBrickMass = new MinMax(1f, 3f);
+        PutPlayer(wall, InFront, size);
+        g.Frames(3);
+
+        Assert.True(wall.IsBroken);
+        Assert.False(wall.stoppingCollider.Enabled);
+        Assert.True(wall.Bricks.Count >= 20);
+        Assert.All(wall.Bricks, b =>
+        {
+            var body = Assert.Single(BodiesOf(b));
+            Assert.Equal(mass, body.Mass, 4);
+            Assert.NotNull(b.GameObject.GetComponent<BoxCollider>());
+        });
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.29f)]
+    [InlineData(0.8f, 0.5f)]
+    [InlineData(1f, 0.99f)]
+    public void Wall_holds_a_runner_below_its_size(float threshold, float size)
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        wall.breakingSliderValue = threshold;
+        PutPlayer(wall, InFront, size);
+        PlayerController.CanMove = true;
+        g.Frames(120);
+
+        Assert.False(wall.IsBroken);
+        Assert.True(wall.stoppingCollider.Enabled);
+        Assert.All(wall.Bricks, b => Assert.Empty(BodiesOf(b)));
+        Assert.True(PlayerController.Rigidbody.Position.Z < wall.Transform.Position.Z - 0.3f, "held before the bricks");
+        Assert.Empty(g.Vibration.Pulses);
+    }
+
+    [Fact]
+    public void Runner_is_held_level_inside_and_its_rule_reset_on_leaving()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PutPlayer(wall, InFront, 0.1f);
+        g.Frames(3);
+        var rb = PlayerController.Rigidbody;
+        Assert.True(rb.Constraints.HasFlag(RigidbodyConstraints.FreezePositionY));
+        // held clear of the floor, so the edge of the next floor can't catch it
+        float floor = wall.Transform.Position.Y;
+        Assert.InRange(rb.Position.Y, floor + 0.005f, floor + 0.05f);
+
+        PlayerController.CurrentModificationRule = new ModificationRule(Vector2.Zero, 0.4f, 2f);
+        g.Frames(30);
+        Assert.False(wall.IsBroken);
+        PutPlayer(wall, FarBack, 0.1f);
+        g.Frames(3);
+
+        Assert.Equal(ModificationRule.Neutral, PlayerController.CurrentModificationRule);
+        Assert.True(rb.Constraints.HasFlag(RigidbodyConstraints.FreezePositionY), "leaving does not release the hold");
+    }
+
+    [Fact]
+    public void Staying_after_the_break_keeps_asking_for_pulses_but_breaks_only_once()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PutPlayer(wall, InFront, 0.5f);
+        g.Frames(60);
+
+        Assert.True(wall.IsBroken);
+        // one pulse per cool-down of 0.2 s over a second in the volume
+        Assert.InRange(g.Vibration.Pulses.Count, 4, 6);
+        Assert.All(g.Vibration.Pulses, p => Assert.Equal(30L, p.Milliseconds));
+        Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
+    }
+
+    [Fact]
+    public void Truck_breaks_the_wall_for_a_small_runner_who_then_runs_through()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PutPlayer(wall, FarBack, 0.05f);
+        var truck = new GameObject(g.Engine.Scene, "Truck") { Tag = "Truck" };
+        truck.Transform.Position = wall.Transform.Position + new Vector3(0, 1f, -2.5f);
+        truck.AddComponent<Rigidbody>();
+        truck.AddComponent<BoxCollider>();
+        g.Frames(3);
+
+        Assert.True(wall.IsBroken);
+        Assert.All(wall.Bricks, b => Assert.Equal(wall.minMaxBrickMass.max, Assert.Single(BodiesOf(b)).Mass, 4));
+        Assert.False(wall.stoppingCollider.Enabled);
+
+        g.Engine.Scene.Destroy(truck);
+        PlayerController.CanMove = true;
+        Assert.True(g.Host.StepUntil(() => PlayerController.Rigidbody.Position.Z > wall.Transform.Position.Z + 1f, 5 * 60),
+            "the small runner gets through the broken wall");
+        Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
+    }
+
+    [Fact]
+    public void Bricks_out_of_view_two_seconds_after_the_break_are_switched_off_once()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PutPlayer(wall, InFront, 0.5f);
+        g.Frames(3);
+        Assert.True(wall.IsBroken);
+
+        var camera = Camera.FindMain(g.Engine.Scene)!;
+        var behindCamera = camera.Transform.Position - camera.Transform.Forward * 20f;
+        var hidden = new[] { wall.Bricks[0], wall.Bricks[1] };
+        foreach (var b in hidden) b.GameObject.GetComponent<Rigidbody>()!.Position = behindCamera;
+        g.Frames(100);
+        Assert.All(wall.Bricks, b => Assert.True(b.GameObject.ActiveSelf)); // not yet: 1.7 s after
+
+        g.Frames(30);
+        Assert.All(hidden, b => Assert.False(b.GameObject.ActiveSelf));
+        var central = wall.Bricks.Where(b => MathF.Abs(b.Position.X) < 1f && !hidden.Contains(b)).ToList();
+        Assert.NotEmpty(central);
+        Assert.All(central, b => Assert.True(b.GameObject.ActiveSelf));
+
+        // later departures from the view stay on
+        central[0].GameObject.GetComponent<Rigidbody>()!.Position = behindCamera;
+        g.Frames(180);
+        Assert.True(central[0].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Wall_and_truck_handlers_do_not_allocate_once_the_wall_is_down()
+    {
+        using var g = GameFixture.WithLevels([["Wall_1", "Truck"]]);
+        g.Frames(2);
+        Component wall = g.Engine.Scene.FindFirst<WallHandler>()!;
+        var truck = g.Engine.Scene.FindFirst<TruckPushTrigger>()!;
+        Component truckHandler = truck;
+        var runner = PlayerController.Instance!.characterTrans.GameObject.GetComponent<CapsuleCollider>()!;
+        var touch = new Collision { Collider = runner, Rigidbody = PlayerController.Rigidbody };
+        PutPlayer((WallHandler)wall, InFront, 0.5f);
+        g.Frames(3);
+        Assert.True(((WallHandler)wall).IsBroken);
+
+        // the reports and steps of a frame, called straight so nothing else of the game is measured
+        void Round()
+        {
+            wall.OnTriggerStay(runner);
+            truckHandler.OnTriggerStay(runner);
+            truckHandler.OnCollisionStay(touch);
+            truckHandler.FixedUpdate();
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        Assert.False(truck.IsPushed);
+        truck.GetComponent<Rigidbody>()!.Position += new Vector3(0, 3, 0);
+        for (int i = 0; i < 100; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(truck.IsPushed);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Autoplay_completes_a_course_of_walls_and_trucks()
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Wall_1", "Wall_2", "Wall_3", "Truck", "Truck_x3", "Ending"]], autoplay: true);
+        Assert.True(g.Host.StepUntil(() => g.EventNames().Contains("level_completed"), 60 * 60), "the course is finished within a minute");
+        var walls = new List<WallHandler>();
+        g.Engine.Scene.FindAll(walls);
+        Assert.Equal(3, walls.Count);
+        Assert.All(walls, w => Assert.True(w.IsBroken));
+        var trucks = new List<TruckPushTrigger>();
+        g.Engine.Scene.FindAll(trucks);
+        Assert.Equal(4, trucks.Count);
+        Assert.All(trucks, t => Assert.True(t.IsPushed));
+    }
+}

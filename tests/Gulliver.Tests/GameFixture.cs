@@ -24,6 +24,7 @@ public sealed class GameFixture : IDisposable
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Vibration = Vibration, Autoplay = autoplay,
+            ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
         });
         Vibration.Clock = Boot.Engine.Time;
         seedStore?.Invoke(Engine.Store);
@@ -66,6 +67,19 @@ public sealed class GameFixture : IDisposable
     private string? _tempContent;
 
     /// <summary>
+    /// Where test games probe for the internet: a loopback port nobody listens on, so they read
+    /// offline at once and never reach the real internet.
+    /// </summary>
+    public const string OfflineProbeUrl = "http://127.0.0.1:9/";
+
+    private static readonly Lazy<string> OfflineProbeConfig = new(() =>
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"gulliver-offline-probe-{Environment.ProcessId}.json");
+        File.WriteAllText(path, "{\"probeUrl\":\"" + OfflineProbeUrl + "\"}");
+        return path;
+    });
+
+    /// <summary>
     /// A game whose catalogue is the given courses (block kind names, one array per level), with
     /// the shipped settings, optionally changed by <paramref name="settingsJson"/> merged on top.
     /// Every course opens with the start and closes with the finish on its own, so a "Starting"
@@ -84,11 +98,12 @@ public sealed class GameFixture : IDisposable
         }
         var doc = new { levels = levels.Select((kinds, i) => new { levelNumber = i + 1, blockTypes = Inner(kinds) }).ToArray() };
         File.WriteAllText(Path.Combine(dir, "levels.json"), JsonSerializer.Serialize(doc));
-        if (settingsJson != null)
         {
             var merged = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")))!.AsObject();
-            foreach (var (key, value) in System.Text.Json.Nodes.JsonNode.Parse(settingsJson)!.AsObject().ToList())
-                merged[key] = value?.DeepClone();
+            merged["probeUrl"] = OfflineProbeUrl; // a test that wants to be online gives its own loopback server
+            if (settingsJson != null)
+                foreach (var (key, value) in System.Text.Json.Nodes.JsonNode.Parse(settingsJson)!.AsObject().ToList())
+                    merged[key] = value?.DeepClone();
             File.WriteAllText(Path.Combine(dir, "settings.json"), merged.ToJsonString());
         }
         var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay);

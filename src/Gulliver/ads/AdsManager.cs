@@ -77,6 +77,7 @@ public sealed partial class AdsManager : Component
     internal int InterstitialRetries => interRequestTime;
     internal int RewardedRetries => rewardRequestTime;
     internal bool CountsDelaysOnFrameClock => heavyMethod.CountsOnFrameClock;
+    internal bool ProbeResting => _probeStep == ProbeStep.Resting;
 
     /// <summary>Whether this is the instance the run keeps (a copy that removes itself is not).</summary>
     private bool IsSurvivor => inst == this;

@@ -18,10 +18,12 @@ public sealed class InternetProbe : IDisposable
     private Task<bool>? _running;
 
     /// <param name="address">The page to fetch; a missing or unusable one makes every probe fail.</param>
-    public InternetProbe(string? address)
+    public InternetProbe(string? address) : this(address, Timeout) { }
+
+    internal InternetProbe(string? address, TimeSpan timeout)
     {
         _address = Parse(address);
-        _client = new HttpClient { Timeout = Timeout };
+        _client = new HttpClient { Timeout = timeout };
         _fetch = FetchAsync;
     }
 

@@ -122,11 +122,11 @@ internal static class PathBlocks
 
     // --- seesaw: a board on a pivot, held down at the near end by a weight -------------------------
 
-    public const float BoardLength = 12f, PivotHeight = 0.75f, BoardWidth = 3.4f, BoardThickness = 0.2f;
+    public const float BoardLength = 12f, PivotHeight = 0.6f, BoardWidth = 3.4f, BoardThickness = 0.15f;
 
     /// <summary>
     /// Builds the seesaws. The weight is tuned so that a character of <paramref name="tippingSize"/>
-    /// tips the board halfway up its far half; smaller ones walk over the top and hop down.
+    /// tips the board before the end of its far half; smaller ones walk over the top and hop down.
     /// </summary>
     private static GameObject Seesaw(string name, float half, int seesaws, float tippingSize)
     {
@@ -149,6 +149,15 @@ internal static class PathBlocks
         // at rest the near end's underside sits on the track
         float tilt = MathF.Asin((PivotHeight - BoardThickness) / halfBoard) * 180f / MathF.PI;
 
+        // a wedge up to the near end's lip: a big round runner would stall on a bare edge
+        const float wedgeLength = 1.6f;
+        float lip = BoardThickness + 0.02f;
+        float wedgeAngle = MathF.Atan2(lip, wedgeLength) * 180f / MathF.PI;
+        var wedge = BlockKit.Box(root, "Wedge", new Vector3(0, lip / 2 - 0.15f, pivotZ - halfBoard - wedgeLength / 2 - 0.1f),
+            new Vector3(BoardWidth, 0.3f, MathF.Sqrt(wedgeLength * wedgeLength + lip * lip)), BalanceBlocks.WoodDark);
+        wedge.Transform.LocalRotation = MathX.FromEuler(new Vector3(-wedgeAngle, 0, 0));
+        wedge.AddComponent<BoxCollider>().Friction = 0f;
+
         // the fulcrum: a post under the pivot, and a bar the board turns about
         BlockKit.Box(root, "Fulcrum", new Vector3(0, (PivotHeight - BoardThickness) / 2 - 0.05f, pivotZ), new Vector3(BoardWidth + 0.6f, PivotHeight - BoardThickness - 0.1f, 0.3f), Pivot);
 
@@ -169,8 +178,9 @@ internal static class PathBlocks
         pivotMark.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
 
         var rb = body.AddComponent<Rigidbody>();
-        // weight × arm = the tipping character's weight × a quarter of the board past the pivot
-        rb.Mass = CharacterWeight(tippingSize) * (halfBoard / 2) / (WorldGravity * armBack);
+        // weight × arm = the tipping character's weight three quarters of the way up the far half,
+        // so a lighter one stays short of tipping it even at the very end
+        rb.Mass = CharacterWeight(tippingSize) * (halfBoard * 0.75f) / (WorldGravity * armBack);
         rb.Friction = 0f;
         rb.AngularDrag = 2f;
         rb.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotationY | RigidbodyConstraints.FreezeRotationZ;
@@ -183,6 +193,7 @@ internal static class PathBlocks
         hinge.MaxAngle = 2f * tilt + 1f;
 
         var hintGo = root.CreateChild("SeesawHint", new Vector3(0, 0, pivotZ));
-        BalanceBlocks.AddHint(hintGo, tippingSize, -halfBoard - 1f, halfBoard);
+        // a good deal heavier than the least that tips it, so it tips early and the ride down is quick
+        BalanceBlocks.AddHint(hintGo, MathF.Min(1f, tippingSize + 0.25f), -halfBoard - 2f, halfBoard);
     }
 }

@@ -11,7 +11,8 @@ namespace Gulliver.Content;
 /// Doors across the track. Joint doors are shoved open by a character big enough for them and
 /// then swing on by themselves; rotating doors hang on stiff hinges that a heavy enough
 /// character swings with its body until the leaf spins on its own. L hangs its leaf on the
-/// left edge, R on the right, RL is a pair meeting in the middle.
+/// left edge, R on the right; a joint RL is a pair meeting in the middle, a rotating RL a left
+/// leaf and then a right one, so each is swung as far as a single leaf is.
 /// </summary>
 internal static class DoorBlocks
 {

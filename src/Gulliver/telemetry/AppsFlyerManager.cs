@@ -39,8 +39,9 @@ public sealed class AppsFlyerManager : Component
     {
         var map = new Dictionary<string, string> { ["level"] = levelNo };
         float minutes = (float)(completedTime - startTime).TotalMinutes;
-        // whole minutes, halves to even, but still written with two decimals
-        map["level_time"] = MathF.Round(minutes, MidpointRounding.ToEven).ToString("0.00");
+        // whole minutes, halves to even, but still written with two decimals; a short negative
+        // time rounds to zero, which is written as zero and not as "-0.00" (+ 0f drops the sign)
+        map["level_time"] = (MathF.Round(minutes, MidpointRounding.ToEven) + 0f).ToString("0.00");
         Sdk.SendEvent("level_complete", map);
     }
 

@@ -44,6 +44,12 @@ public sealed class FireManager : Component
     {
         DependencyCheckDone = _sdk.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
+            if (!task.IsCompletedSuccessfully)
+            {
+                // a check that broke down resolved nothing either; say so rather than lose it with the task
+                _log.Error("Could not resolve all app-analytics dependencies===>" + (task.Exception?.GetBaseException().Message ?? "the check was cancelled"));
+                return;
+            }
             var status = task.Result;
             if (status == DependencyStatus.Available)
             {

@@ -116,7 +116,7 @@ public sealed class Engine : IDisposable
         }
 
         // 1. input
-        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight);
+        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight, realDelta);
 
         // 2. clocks
         Time.Advance(realDelta);
@@ -163,7 +163,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     private void RunCoveredFrame(float realDelta, GameObject cover)
     {
-        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight);
+        Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight, realDelta);
         float scale = Time.TimeScale;
         Time.TimeScale = 0f; // real time only; the game's own scale is kept for when the cover goes
         Time.Advance(realDelta);

@@ -17,6 +17,9 @@ public sealed record WindowOptions
     /// <summary>Where to save the last frame as a PNG before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
+    public string? StatePath { get; init; }
+
     /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
     public static WindowOptions FromArgs(IReadOnlyList<string> args)
     {
@@ -46,16 +49,22 @@ public sealed record WindowOptions
 /// <summary>
 /// Runs the engine in a resizable desktop window: owns the loop, feeds it wall-clock frame
 /// times, draws through <see cref="RaylibRenderer"/>, turns window focus and minimising into
-/// the app's focus and pause messages, and keeps the 9:16 game view centred with black bars.
+/// the app's focus and pause messages (and runs no frames while minimised), and keeps the 9:16
+/// game view centred with black bars. F11 and Alt+Enter switch full screen; the window comes
+/// back at the size and place it was closed at.
 /// </summary>
 public sealed class WindowHost : IHostView
 {
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibPointer _pointer;
+    private readonly WindowLifecycle _lifecycle = new();
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
-    private bool _focused = true, _minimised, _stateKnown;
     private bool _running;
+
+    // the last size and place the window had while neither full screen nor minimised
+    private WindowState? _windowed;
+    private bool _fullscreen;
 
     public WindowHost(Engine engine, WindowOptions? options = null)
     {
@@ -65,6 +74,7 @@ public sealed class WindowHost : IHostView
         _pointer = new RaylibPointer(() => _viewRect);
         engine.View = this;
         engine.Renderer = _renderer;
+        engine.Input.Keys.Source = new RaylibKeys();
     }
 
     public Engine Engine { get; }
@@ -101,14 +111,30 @@ public sealed class WindowHost : IHostView
             {
                 ApplyFrameRate();
                 UpdateViewRect();
-                TrackWindowState();
+                bool wasMinimised = _lifecycle.Minimised;
+                bool run = _lifecycle.Observe(Engine, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)(now - last);
                 last = now;
+                if (!run)
+                {
+                    // paused: nothing to draw or run; sleep until the window system has news
+                    if (!wasMinimised) Raylib.EnableEventWaiting();
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    continue;
+                }
+                if (wasMinimised)
+                {
+                    Raylib.DisableEventWaiting();
+                    dt = 0; // the time spent minimised belongs to no frame
+                }
+                TrackWindowedPlace();
 
                 Raylib.BeginDrawing();
                 Engine.RunFrame(dt);
                 FramesRun++;
+                HandleWindowKeys();
                 bool lastFrame = Options.Frames is long budget && FramesRun >= budget;
                 if (lastFrame && Options.ScreenshotPath != null)
                 {
@@ -131,6 +157,7 @@ public sealed class WindowHost : IHostView
         finally
         {
             Engine.Shutdown();
+            SaveWindowState();
             _renderer.Dispose();
             Raylib.CloseWindow();
             _running = false;
@@ -147,11 +174,12 @@ public sealed class WindowHost : IHostView
             error = "cannot open a window: " + error;
             return false;
         }
+        var saved = Options.StatePath != null ? WindowState.Load(Options.StatePath, Engine.App.Log) : null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -163,8 +191,61 @@ public sealed class WindowHost : IHostView
             error = "cannot open a window: the display refused one";
             return false;
         }
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        // Esc belongs to the game's menu; closing is the window's own business
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (saved != null) Restore(saved);
         return true;
+    }
+
+    private void Restore(WindowState saved)
+    {
+        if (saved.IsReachableOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
+        _windowed = saved with { Fullscreen = false };
+        if (saved.Fullscreen) ToggleFullscreen();
+    }
+
+    private static List<Rect> Monitors()
+    {
+        var list = new List<Rect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new Rect(at.X, at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>F11 or Alt+Enter: full screen over the whole monitor, or back to the window it was.</summary>
+    private void HandleWindowKeys()
+    {
+        var keys = Engine.Input.Keys;
+        if (keys.WentDown(Key.F11) || (keys.WentDown(Key.Enter) && keys.AltDown)) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // borderless: no change of video mode, so switching is quick and other windows keep their places
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private void TrackWindowedPlace()
+    {
+        if (_fullscreen) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < WindowState.MinWidth || h < WindowState.MinHeight) return;
+        var at = Raylib.GetWindowPosition();
+        int x = (int)at.X, y = (int)at.Y;
+        if (_windowed is { } known && known.X == x && known.Y == y && known.Width == w && known.Height == h) return;
+        _windowed = new WindowState(x, y, w, h, false);
+    }
+
+    private void SaveWindowState()
+    {
+        if (Options.StatePath == null || _windowed == null) return;
+        (_windowed with { Fullscreen = _fullscreen }).Save(Options.StatePath, Engine.App.Log);
     }
 
     private void ApplyFrameRate()
@@ -181,30 +262,6 @@ public sealed class WindowHost : IHostView
         // a minimised window reports no size; the game keeps the last real one
         if (fit.Width > 0 && fit.Height > 0) _viewRect = fit;
         _renderer.ViewRect = _viewRect;
-    }
-
-    /// <summary>Sends focus and pause changes; the state the window opens in is the baseline, not a change.</summary>
-    private void TrackWindowState()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        bool minimised = Raylib.IsWindowMinimized();
-        if (!_stateKnown)
-        {
-            _focused = focused;
-            _minimised = minimised;
-            _stateKnown = true;
-            return;
-        }
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            Engine.SendApplicationPause(minimised);
-        }
-        if (focused != _focused)
-        {
-            _focused = focused;
-            Engine.SendApplicationFocus(focused);
-        }
     }
 
     private bool SaveScreenshot(string path)

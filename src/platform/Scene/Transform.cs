@@ -31,6 +31,15 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this to the end of its parent's children, where an interface draws it above its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        var siblings = Parent?.children;
+        if (siblings == null || siblings.Count == 0 || siblings[^1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
+    }
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;

@@ -9,18 +9,41 @@ public enum VerticalAlignment { Top, Middle, Bottom }
 /// <summary>A text label inside its rectangle; "\n" starts a new line. Text runs past the rectangle rather than wrap.</summary>
 public sealed class UIText : Component
 {
-    private string _text = "";
+    // the text is held as a string, or as characters set through SetText (then the string is
+    // made only when someone asks for it), so a label rewritten every frame need not allocate
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount;
+    private int _version, _encodedVersion = -1;
     // the text as the native drawing call wants it: UTF-8, each line ended by a zero byte.
     // Encoded once per new text, so an unchanged label costs nothing per frame.
-    private string? _encoded;
     internal byte[] Utf8 = new byte[16];
     internal int[] LineStarts = new int[2];
     internal int LineCount;
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value)) return;
+            _text = value;
+            _version++;
+        }
+    }
+
+    private ReadOnlySpan<char> Current => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>Sets the text from characters without making a string; the same text again costs nothing.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Current)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _text = null;
+        _version++;
     }
 
     /// <summary>Letter height in reference pixels.</summary>
@@ -34,11 +57,12 @@ public sealed class UIText : Component
 
     internal void EnsureEncoded()
     {
-        if (ReferenceEquals(_encoded, _text)) return;
-        _encoded = _text;
-        int n = Encoding.UTF8.GetByteCount(_text);
+        if (_encodedVersion == _version) return;
+        _encodedVersion = _version;
+        var text = Current;
+        int n = Encoding.UTF8.GetByteCount(text);
         if (Utf8.Length < n + 1) Utf8 = new byte[Math.Max(n + 1, Utf8.Length * 2)];
-        Encoding.UTF8.GetBytes(_text, Utf8);
+        Encoding.UTF8.GetBytes(text, Utf8);
         Utf8[n] = 0;
         LineCount = 0;
         AddLine(0);
@@ -62,7 +86,10 @@ public sealed class UIText : Component
 
     protected internal override void OnCloned(Component original)
     {
-        _encoded = null;
+        _text = ((UIText)original).Text;
+        _chars = [];
+        _charCount = 0;
+        _encodedVersion = -1;
         Utf8 = new byte[16];
         LineStarts = new int[2];
         LineCount = 0;

@@ -1,0 +1,46 @@
+using Raylib_cs;
+
+namespace Gulliver.Platform;
+
+/// <summary>The window's keyboard and the first game pad; the pad's d-pad counts as the arrow keys.</summary>
+public sealed class RaylibKeys : IKeySource
+{
+    private const int Pad = 0;
+
+    private static readonly KeyboardKey[] Map = BuildMap();
+
+    private static KeyboardKey[] BuildMap()
+    {
+        var map = new KeyboardKey[KeyboardInput.KeyCount];
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.A] = KeyboardKey.A;
+        map[(int)Key.D] = KeyboardKey.D;
+        map[(int)Key.F3] = KeyboardKey.F3;
+        map[(int)Key.F11] = KeyboardKey.F11;
+        map[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        map[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        return map;
+    }
+
+    public bool IsDown(Key key)
+    {
+        if (Raylib.IsKeyDown(Map[(int)key])) return true;
+        if (!Raylib.IsGamepadAvailable(Pad)) return false;
+        return key switch
+        {
+            Key.Left => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft),
+            Key.Right => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
+            _ => false,
+        };
+    }
+
+    public bool WasPressed(Key key) => Raylib.IsKeyPressed(Map[(int)key]);
+
+    public float StickX => Raylib.IsGamepadAvailable(Pad) ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
+}

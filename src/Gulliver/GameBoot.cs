@@ -31,6 +31,8 @@ public sealed record GameOptions
     public IVibrationDevice? Vibration { get; init; }
     /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
     public string? RemoteConfigDir { get; init; }
+    /// <summary>Keys tapped on given frames: a scripted run's stand-in for a person at the keyboard.</summary>
+    public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
 }
@@ -136,6 +138,7 @@ public sealed class GameBoot : IDisposable
         LevelManager.instance = null;
         Player.PlayerController.ResetStatics();
         Device.HapticsManager.ResetStatics();
+        Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
     }
 

@@ -20,6 +20,16 @@ public static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player steers the size through the pointer" };
         var levels = new Option<int?>("--levels") { Description = "Quit after this many level attempts have ended (completed or failed)" };
         var level = new Option<int?>("--level") { Description = "Start at this level number (stored as the current level first)" };
+        var press = new Option<string[]>("--press")
+        {
+            Description = "Tap a key on a frame, as KEY@FRAME (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        press.Validators.Add(r =>
+        {
+            foreach (var token in r.Tokens)
+                if (!KeyPress.TryParse(token.Value, out _, out string? why)) r.AddError(why!);
+        });
 
         MustBePositive(levels, "--levels must be a positive number of levels");
         MustBePositive(level, "--level must be a level number from 1 up");
@@ -28,7 +38,7 @@ public static class Program
 
         var root = new RootCommand("Gulliver: a one-finger runner. Steer the character's size; big breaks walls, small crosses planks.")
         {
-            dataDir, headless, frames, screenshot, seed, config, autoplay, levels, level,
+            dataDir, headless, frames, screenshot, seed, config, autoplay, levels, level, press,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -51,6 +61,7 @@ public static class Program
                 Autoplay = result.GetValue(autoplay),
                 Levels = result.GetValue(levels),
                 StartLevel = result.GetValue(level),
+                KeyPresses = KeyPress.ParseAll(result.GetValue(press)),
             };
             return Run(options);
         });
@@ -81,8 +92,14 @@ public static class Program
 
         using (boot)
         {
+            foreach (var (key, frame) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleTap(frame, key);
             if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
-            var host = new WindowHost(boot.Engine, new WindowOptions { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+            var host = new WindowHost(boot.Engine, new WindowOptions
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
+            });
             return host.Run();
         }
     }

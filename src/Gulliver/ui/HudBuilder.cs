@@ -1,15 +1,18 @@
 using System.Numerics;
+using Gulliver.Device;
 using Gulliver.Platform;
 
 namespace Gulliver.UI;
 
 /// <summary>
 /// Builds the HUD: counters, version line, the size slider with its hint, the settings panel
-/// behind the gear button, and the cold-start splash. Binds all of it to a new <see cref="UIManager"/>.
+/// behind the gear button (and Esc), the no-internet panel, the level-complete banner, the
+/// cold-start splash, and the diagnostic overlays on a canvas of their own. Binds all of it to
+/// a new <see cref="UIManager"/>.
 /// </summary>
 internal static class HudBuilder
 {
-    public sealed record Hud(UIManager Manager, UISlider Slider, GameObject SettingsPanel, UIButton Gear);
+    public sealed record Hud(UIManager Manager, UISlider Slider, PanelManager SettingsPanel, PanelManager NoInternetPanel, UIButton Gear);
 
     public static Hud Build(Scene scene, GameSettings settings)
     {
@@ -60,20 +63,44 @@ internal static class HudBuilder
         settings.ApplyTo(manager);
         manager.supportAddress = settings.GetString("supportAddress") ?? "";
 
-        var panel = BuildSettingsPanel(scene, hud, manager);
-        gear.OnClick.Add(() => panel.SetActive(!panel.ActiveSelf));
+        // the splash moves itself above everything else on its first frame
         manager.splashScreenGameObject = BuildSplash(scene, hud);
+        manager.levelCompleteBanner = BuildLevelCompleteBanner(scene, hud, manager.cashPerLevel);
+        var panel = BuildSettingsPanel(scene, hud, manager);
+        gear.OnClick.Add(panel.OpenPanel);
+        var gate = new InternetGate();
+        settings.ApplyTo(gate);
+        var offline = BuildNoInternetPanel(scene, hud, gate);
+        gate.noInternetPanel = offline;
 
         hudGo.AddComponent(manager);
-        return new Hud(manager, slider, panel, gear);
+        hudGo.AddComponent(gate);
+        hudGo.AddComponent(new SettingsHotkey { settingsPanel = panel, blockingPanel = offline });
+        BuildDiagnostics(scene);
+        return new Hud(manager, slider, panel, offline, gear);
     }
 
-    private static GameObject BuildSettingsPanel(Scene scene, Transform hud, UIManager manager)
+    /// <summary>
+    /// The parts every panel has: the panel filling the screen, its dimmer, and its card, which
+    /// is the body that pops. The panel starts shrunk to nothing, so it neither shows nor shields.
+    /// </summary>
+    private static (GameObject root, PanelManager panel, Transform card) PanelFrame(Scene scene, Transform hud, string name, Vector2 cardSize)
     {
-        var root = scene.CreateObject("SettingsPanel", hud);
+        var root = scene.CreateObject(name, hud);
         root.AddComponent<RectTransform>().StretchToParent();
-        root.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.45f); // dims and shields the game
-        var card = UiKit.Image(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(820, 980), Sprite.Rounded, UiKit.Panel).Transform;
+        var dim = scene.CreateObject("Dimmer", root.Transform);
+        dim.AddComponent<RectTransform>().StretchToParent();
+        var dimmer = dim.AddComponent<UIImage>();
+        dimmer.Color = Color.Black.WithAlpha(0f); // dims and shields the game once faded in
+        dim.SetActive(false);
+        var card = UiKit.Image(scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, Sprite.Rounded, UiKit.Panel);
+        var panel = new PanelManager { blackFadedBg = dimmer, mainPanelParent = card.GetComponent<RectTransform>() };
+        return (root, panel, card.Transform);
+    }
+
+    private static PanelManager BuildSettingsPanel(Scene scene, Transform hud, UIManager manager)
+    {
+        var (root, panel, card) = PanelFrame(scene, hud, "SettingsPanel", new Vector2(820, 980));
         UiKit.Text(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 110), "Settings", 80, UiKit.Ink);
 
         var rows = new (string label, Sprite icon, Action<UIImage> toggle)[]
@@ -83,28 +110,69 @@ internal static class HudBuilder
             ("Vibration", Sprite.Vibration, manager.HapticsToggle),
         };
         var buttons = new UIButton[rows.Length];
+        var popped = new RectTransform?[rows.Length + 1];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -260 - i * 170;
             var (label, icon, toggle) = rows[i];
-            UiKit.Image(scene, label + "Icon", card, new Vector2(0, 1), new Vector2(70, y), new Vector2(100, 100), icon, UiKit.Ink);
-            UiKit.Text(scene, label + "Label", card, new Vector2(0, 1), new Vector2(200, y), new Vector2(340, 100), label, 60, UiKit.Ink, TextAlignment.Left);
-            var button = UiKit.Button(scene, label + "Toggle", card, new Vector2(1, 1), new Vector2(-70, y), new Vector2(200, 100), Sprite.ToggleOn, Color.White);
+            // each row pops as one piece: icon, label and switch together
+            var row = UiKit.Element(scene, label + "Row", card, new Vector2(0.5f, 1), new Vector2(0, -260 - i * 170), new Vector2(820, 120));
+            var r = row.Transform;
+            UiKit.Image(scene, label + "Icon", r, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(100, 100), icon, UiKit.Ink);
+            UiKit.Text(scene, label + "Label", r, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(340, 100), label, 60, UiKit.Ink, TextAlignment.Left);
+            var button = UiKit.Button(scene, label + "Toggle", r, new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(200, 100), Sprite.ToggleOn, Color.White);
             var image = button.GetComponent<UIImage>()!;
             button.OnClick.Add(() => toggle(image));
             buttons[i] = button;
+            popped[i] = row.GetComponent<RectTransform>();
         }
         manager.toggleButtons = buttons;
 
         var feedback = UiKit.Button(scene, "FeedbackButton", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
         UiKit.Text(scene, "FeedbackLabel", feedback.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 120), "Send feedback", 56, Color.White);
         feedback.OnClick.Add(manager.Feedback);
+        popped[rows.Length] = feedback.GetComponent<RectTransform>();
 
         var close = UiKit.Button(scene, "CloseButton", card, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(100, 100), Sprite.Cross, UiKit.Ink);
-        close.OnClick.Add(() => root.SetActive(false));
+        close.OnClick.Add(panel.ClosePanel);
 
-        root.SetActive(false);
-        return root;
+        panel.panelCategory = PanelType.Settings;
+        panel.sequentialPopupRTs = popped;
+        root.AddComponent(panel);
+        return panel;
+    }
+
+    private static PanelManager BuildNoInternetPanel(Scene scene, Transform hud, InternetGate gate)
+    {
+        var (root, panel, card) = PanelFrame(scene, hud, "NoInternetPanel", new Vector2(820, 860));
+        UiKit.Text(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(760, 110), "No internet", 80, UiKit.Ink);
+        var icon = UiKit.Image(scene, "Icon", card, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(170, 170), Sprite.Ring, UiKit.Accent);
+        UiKit.Image(scene, "IconCross", icon.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90), Sprite.Cross, UiKit.Accent);
+        var message = UiKit.Text(scene, "Message", card, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(760, 130),
+            "Connect to the internet\nto keep playing.", 54, UiKit.Ink);
+        var status = UiKit.Text(scene, "Status", card, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(760, 60), "", 36, UiKit.Ink.WithAlpha(0.7f));
+        var retry = UiKit.Button(scene, "RetryButton", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
+        UiKit.Text(scene, "RetryLabel", retry.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 120), "Retry", 56, Color.White);
+        retry.OnClick.Add(gate.Retry);
+        gate.statusText = status;
+
+        panel.panelCategory = PanelType.NoInternetPanel;
+        // the retry button pops with the rest: a late pop would wait on a clock the panel's pause stops
+        panel.sequentialPopupRTs = [icon.GetComponent<RectTransform>(), message.GetComponent<RectTransform>(), retry.GetComponent<RectTransform>()];
+        root.AddComponent(panel);
+        return panel;
+    }
+
+    /// <summary>The word that the level is done, shown once the camera has settled on the finish.</summary>
+    private static GameObject BuildLevelCompleteBanner(Scene scene, Transform hud, int cashPerLevel)
+    {
+        var banner = UiKit.Image(scene, "LevelCompleteBanner", hud, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(860, 260), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        banner.RaycastTarget = false;
+        var b = banner.Transform;
+        UiKit.Text(scene, "Headline", b, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(820, 120), "Level complete!", 80, UiKit.Accent);
+        var cash = UiKit.Text(scene, "Reward", b, new Vector2(0.5f, 0), new Vector2(-30, 30), new Vector2(400, 90), "+" + cashPerLevel, 64, UiKit.Ink, TextAlignment.Right);
+        UiKit.Image(scene, "Coin", cash.Transform, new Vector2(1, 0.5f), new Vector2(90, 0), new Vector2(75, 75), Sprite.Circle, Color.FromHex("FFC93C"));
+        banner.GameObject.SetActive(false);
+        return banner.GameObject;
     }
 
     private static GameObject BuildSplash(Scene scene, Transform hud)
@@ -121,8 +189,35 @@ internal static class HudBuilder
         var view = UiKit.Image(scene, "FillView", bar.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 50), Sprite.Rounded, Color.White);
         view.GameObject.AddComponent(new BarFill { source = fill.GetComponent<RectTransform>(), image = view, width = 720 });
         var manager = new SplashScreenManager { fillImageRT = fill.GetComponent<RectTransform>() };
+        // the words fade with the picture behind them
+        var backdrop = splash.GetComponent<UIImage>()!;
+        var words = new List<UIText>();
+        splash.GetComponentsInChildren(words);
+        foreach (var word in words) word.GameObject.AddComponent(new FadeWith { source = backdrop });
         splash.SetActive(false);
         splash.AddComponent(manager);
         return splash;
+    }
+
+    /// <summary>The frame-rate, play-time and memory overlays, above everything, hidden until F3.</summary>
+    private static void BuildDiagnostics(Scene scene)
+    {
+        var go = scene.CreateObject("Diagnostics");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = 100;
+        canvas.Enabled = DiagnosticsToggle.Shown;
+        go.AddComponent<DiagnosticsToggle>();
+
+        var backing = UiKit.Image(scene, "Backing", go.Transform, new Vector2(0, 1), new Vector2(20, -210), new Vector2(640, 330), Sprite.Rounded, Color.Black.WithAlpha(0.55f));
+        backing.RaycastTarget = false;
+        var panel = backing.Transform;
+        var fps = UiKit.Text(scene, "FPS", panel, new Vector2(0, 1), new Vector2(25, -15), new Vector2(600, 150), "", 38, Color.White, TextAlignment.Left);
+        fps.VerticalAlignment = VerticalAlignment.Top;
+        var playTime = UiKit.Text(scene, "PlayTime", panel, new Vector2(0, 1), new Vector2(25, -175), new Vector2(600, 50), "", 38, Color.FromHex("FFD166"), TextAlignment.Left);
+        playTime.VerticalAlignment = VerticalAlignment.Top;
+        var memory = UiKit.Text(scene, "Memory", panel, new Vector2(0, 1), new Vector2(25, -225), new Vector2(600, 100), "", 38, Color.FromHex("9BE7FF"), TextAlignment.Left);
+        memory.VerticalAlignment = VerticalAlignment.Top;
+        fps.GameObject.AddComponent(new FPSDisplay { PlayTimeText = playTime });
+        memory.GameObject.AddComponent<MemoryProfilerDisplay>();
     }
 }

@@ -30,11 +30,13 @@ public sealed class SplashScreenManager : Component
     {
         var canvas = UIManager.inst?.mainCanvas;
         var rect = GetComponent<RectTransform>();
-        if (canvas != null && rect != null)
+        if (canvas != null)
         {
-            var placed = rect.ScreenPosition;
+            var placed = rect?.ScreenPosition ?? default;
             Transform.SetParent(canvas.Transform, false);
-            rect.ScreenPosition = placed;
+            if (rect != null) rect.ScreenPosition = placed;
+            // drawn last, so it covers everything the HUD built after it
+            Transform.SetAsLastSibling();
         }
         FillFirstPhase();
     }

@@ -26,6 +26,9 @@ public sealed class UIManager : Component
     public GameObject? swipingHand;
     public int cashPerLevel = 50;
 
+    /// <summary>Shown when the view has settled on the finish after a completed level.</summary>
+    public GameObject? levelCompleteBanner;
+
     /// <summary>Where the feedback button writes to; a studio setting.</summary>
     public string supportAddress = "";
 
@@ -101,6 +104,13 @@ public sealed class UIManager : Component
     public void LevelPlayStarted() => swipingHand?.SetActive(false);
 
     public void SplashScreenEnded() => DisplayingSplashScreen = false;
+
+    /// <summary>Pops the level-complete banner; bound to the finish camera's arrival.</summary>
+    public void ShowLevelComplete()
+    {
+        if (levelCompleteBanner == null || levelCompleteBanner.ActiveSelf) return;
+        levelCompleteBanner.Transform.PopUp(1.2f, 0.3f, 0f, keepOrigScale: false, startFromZero: true);
+    }
 
     public void Feedback()
     {

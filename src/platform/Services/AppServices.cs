@@ -50,7 +50,8 @@ public sealed class AppServices
     public Action<string> OpenUrl { get; set; } = DefaultOpenUrl;
 
     public long AllocatedMemory => GC.GetTotalMemory(false);
-    public long ReservedMemory => GC.GetGCMemoryInfo().TotalCommittedBytes;
+    /// <summary>Memory the runtime holds for the heap; the figure dates from the last collection, so never below what is allocated now.</summary>
+    public long ReservedMemory => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false));
 
     private static string ReadVersion()
     {

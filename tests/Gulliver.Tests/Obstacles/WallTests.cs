@@ -80,6 +80,24 @@ public class WallTests
         Assert.Empty(g.Vibration.Pulses);
     }
 
+    [Theory]
+    [InlineData("Wall_1")]
+    [InlineData("Wall_2")]
+    [InlineData("Wall_3")]
+    public void Wall_stands_as_tall_as_the_runner_at_the_size_that_breaks_it(string kind)
+    {
+        var (g, wall) = Wall(kind);
+        using var _ = g;
+        PlayerController.SliderValue = wall.breakingSliderValue;
+        PlayerController.Instance!.ApplySliderValue();
+        g.Frames(1);
+
+        var head = PlayerController.Instance.GetComponentInChildren<PlayerFigure>()!.head;
+        float headTop = head.Position.Y + head.LossyScale.Y / 2f - PlayerController.Rigidbody.Position.Y;
+        float wallTop = wall.Bricks.Max(b => b.Position.Y + b.LossyScale.Y / 2f) - wall.Transform.Position.Y;
+        Assert.InRange(headTop - wallTop, -0.12f, 0.12f);
+    }
+
     [Fact]
     public void Runner_is_held_level_inside_and_its_rule_reset_on_leaving()
     {

@@ -98,9 +98,11 @@ internal static class CrowdBlocks
         var person = parent.CreateChild("Person", at);
         person.Tag = "Crowd";
         var rb = person.AddComponent<Rigidbody>();
-        rb.Mass = 1.2f;
-        rb.Drag = 3f;
-        rb.Friction = 0.6f;
+        // heavy enough that a small runner only shoulders through slowly, and that a touch lasts long
+        // enough to be felt; slick like the track, so a press of people never locks solid
+        rb.Mass = 4f;
+        rb.Drag = 1f;
+        rb.Friction = 0f;
         // people are shoved, never toppled: falling over is the animation's job
         rb.Constraints = RigidbodyConstraints.FreezeRotation;
         var capsule = person.AddComponent<CapsuleCollider>();

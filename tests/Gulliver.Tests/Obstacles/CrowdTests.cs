@@ -176,6 +176,43 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Crowd_area_people_and_their_figures_do_not_allocate_per_frame()
+    {
+        using var g = RunAtSize(0.4f, "Crowd");
+        g.Frames(40); // every head has found the camera
+        var area = CrowdArea.instance!;
+        Component areaHooks = area;
+        var people = All<CrowdMan>(g).Cast<Component>().ToList();
+        var figures = All<Animator>(g).Where(a => a.Rig is CrowdFigure).ToList();
+        var looks = All<LookAtConstraint>(g);
+        var runner = PlayerController.Instance!.characterTrans.GameObject.GetComponent<CapsuleCollider>()!;
+        var touch = new Collision { Collider = runner, Rigidbody = PlayerController.Rigidbody };
+        PlayerController.Rigidbody.Position = new Vector3(0, 0.05f, area.Transform.Position.Z - 2f);
+
+        // one frame's work of the crowd, called straight so nothing else of the game is measured
+        void Round()
+        {
+            areaHooks.OnTriggerStay(runner);
+            for (int i = 0; i < people.Count; i++)
+            {
+                people[i].Update();
+                people[i].OnCollisionEnter(touch);
+            }
+            for (int i = 0; i < figures.Count; i++) figures[i].Tick(1 / 60f);
+            for (int i = 0; i < looks.Count; i++) looks[i].Apply();
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(CrowdBoxOn);
+        Assert.Equal(0, Knocked(All<CrowdMan>(g)));
+        Assert.All(looks, l => Assert.True(l.ConstraintActive));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Autoplayer_runs_a_course_with_two_crowds_to_the_finish_knocking_people_down()
     {
         using var g = GameFixture.WithLevels([["Starting", "Crowd", "Simple", "Crowd", "Ending"]], autoplay: true);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Gulliver.AddOns;
 using Gulliver.Obstacles;
 using Gulliver.Platform;
+using Gulliver.UI;
 
 namespace Gulliver.Content;
 
-/// <summary>The finish line's working parts: its volume, the chest, the cash heap and the confetti.</summary>
+/// <summary>The finish line's working parts: its volume, the chest, the cash heap, the confetti and the celebration's view.</summary>
 internal static class FinishBuilder
 {
     public const int CashUnits = 24;
@@ -47,8 +49,34 @@ internal static class FinishBuilder
         confetti.ConeAngle = 50f;
         confetti.Colors = [Color.FromHex("EF476F"), Color.FromHex("FFD166"), Color.FromHex("06D6A0"), Color.FromHex("118AB2"), Color.White];
 
-        var ender = new LevelEnder { cashContainer = cash.Transform, confettiPS = confetti, continuousTriggerDownForce = 30f };
+        var ender = new LevelEnder
+        {
+            cashContainer = cash.Transform, confettiPS = confetti, continuousTriggerDownForce = 30f,
+            finishView = AddFinishView(finish),
+        };
         finish.AddComponent(ender);
         return ender;
+    }
+
+    /// <summary>Priority of the finish view over the follow camera once the celebration turns it on.</summary>
+    public const int FinishViewPriority = 20;
+
+    /// <summary>
+    /// A fixed camera just inside the finish gate, high and off to one side, looking down at the
+    /// runner (who has turned round to face the gate) with the chest behind; the HUD says the
+    /// level is done once the view has arrived.
+    /// </summary>
+    private static FollowCamera AddFinishView(GameObject finish)
+    {
+        // the gate stands 9 units behind this object and the runner comes to rest a few units past it
+        var focus = finish.CreateChild("FinishViewFocus", new Vector3(0, -0.5f, -1.5f));
+        var go = finish.CreateChild("FinishView", new Vector3(1.5f, 4.5f, -8.5f));
+        var view = go.AddComponent<FollowCamera>();
+        view.LookAt = focus.Transform;
+        view.Priority = FinishViewPriority;
+        view.Enabled = false;
+        var notifier = go.AddComponent<cinemachineBlendFinishedNotifier>();
+        notifier.OnBlendFinished.AddListener(static _ => UIManager.inst?.ShowLevelComplete());
+        return view;
     }
 }

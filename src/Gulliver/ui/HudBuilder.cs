@@ -165,12 +165,13 @@ internal static class HudBuilder
     /// <summary>The word that the level is done, shown once the camera has settled on the finish.</summary>
     private static GameObject BuildLevelCompleteBanner(Scene scene, Transform hud, int cashPerLevel)
     {
-        var banner = UiKit.Image(scene, "LevelCompleteBanner", hud, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(860, 260), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        // kept narrow, under the counters, so the chest and the runner of the finish view stay in sight
+        var banner = UiKit.Image(scene, "LevelCompleteBanner", hud, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(760, 200), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
         banner.RaycastTarget = false;
         var b = banner.Transform;
-        UiKit.Text(scene, "Headline", b, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(820, 120), "Level complete!", 80, UiKit.Accent);
-        var cash = UiKit.Text(scene, "Reward", b, new Vector2(0.5f, 0), new Vector2(-30, 30), new Vector2(400, 90), "+" + cashPerLevel, 64, UiKit.Ink, TextAlignment.Right);
-        UiKit.Image(scene, "Coin", cash.Transform, new Vector2(1, 0.5f), new Vector2(90, 0), new Vector2(75, 75), Sprite.Circle, Color.FromHex("FFC93C"));
+        UiKit.Text(scene, "Headline", b, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(720, 100), "Level complete!", 72, UiKit.Accent);
+        var cash = UiKit.Text(scene, "Reward", b, new Vector2(0.5f, 0), new Vector2(-30, 20), new Vector2(400, 80), "+" + cashPerLevel, 56, UiKit.Ink, TextAlignment.Right);
+        UiKit.Image(scene, "Coin", cash.Transform, new Vector2(1, 0.5f), new Vector2(80, 0), new Vector2(64, 64), Sprite.Circle, Color.FromHex("FFC93C"));
         banner.GameObject.SetActive(false);
         return banner.GameObject;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Course;
+using Gulliver.Obstacles;
 using Gulliver.Platform;
 using Gulliver.Player;
 
@@ -191,6 +192,13 @@ internal static class PathBlocks
         // the track stops the near end going down; the limit stops the far end just past level ground
         hinge.MinAngle = -2f * tilt - 1f;
         hinge.MaxAngle = 2f * tilt + 1f;
+
+        // the runner must be free to rise onto the board, whatever froze its height before
+        var climb = root.CreateChild("ClimbZone", new Vector3(0, 1.5f, pivotZ - halfBoard - wedgeLength - 2f));
+        var zone = climb.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(BlockKit.TrackWidth, 3f, 3f);
+        climb.AddComponent<ClimbZone>();
 
         var hintGo = root.CreateChild("SeesawHint", new Vector3(0, 0, pivotZ));
         // a good deal heavier than the least that tips it, so it tips early and the ride down is quick

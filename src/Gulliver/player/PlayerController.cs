@@ -109,9 +109,22 @@ public sealed partial class PlayerController : Component
         characterTrans.LocalScale = new Vector3(s, s, s);
     }
 
+    // A press lives for one frame, and about one frame in six has no physics step: such a press
+    // is carried to the next step, or the player's first tap would simply do nothing.
+    private bool _pressCarried;
+    private long _lastStepFrame = -1;
+
+    protected override void Update()
+    {
+        if (Input.WentDown && _lastStepFrame != Time.FrameCount) _pressCarried = true;
+    }
+
     protected override void FixedUpdate()
     {
-        if (Input.WentDown && !levelComplete && !GameStarted)
+        bool pressed = Input.WentDown || _pressCarried;
+        _pressCarried = false;
+        _lastStepFrame = Time.FrameCount;
+        if (pressed && !levelComplete && !GameStarted)
         {
             CanMove = CanScale = GameStarted = true;
             LevelManager.instance?.LevelPlayStarted();

@@ -31,6 +31,21 @@ public class SteeringTests
     }
 
     [Fact]
+    public void A_tap_in_a_frame_without_a_physics_step_still_starts_the_run()
+    {
+        using var g = new GameFixture();
+        g.Frames(30);
+        // a frame far shorter than a physics step runs none, and the tap is over by the next one
+        Press(g, 540);
+        g.Engine.RunFrame(0.001f);
+        g.Host.Pointer.Held = false;
+        Assert.False(PlayerController.GameStarted);
+        g.Frames(3);
+        Assert.True(PlayerController.GameStarted);
+        Assert.True(PlayerController.CanMove);
+    }
+
+    [Fact]
     public void Before_the_first_touch_the_character_waits_at_half_size()
     {
         using var g = new GameFixture();

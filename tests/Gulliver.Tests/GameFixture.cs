@@ -72,6 +72,9 @@ public sealed class GameFixture : IDisposable
     /// </summary>
     public const string OfflineProbeUrl = "http://127.0.0.1:9/";
 
+    /// <summary>A settings file for runs through the command line, pointing the probe at <see cref="OfflineProbeUrl"/>.</summary>
+    public static string OfflineConfigPath => OfflineProbeConfig.Value;
+
     private static readonly Lazy<string> OfflineProbeConfig = new(() =>
     {
         var path = Path.Combine(Path.GetTempPath(), $"gulliver-offline-probe-{Environment.ProcessId}.json");

@@ -27,7 +27,7 @@ public class CommandLineTests
         var dir = Directory.CreateTempSubdirectory("gulliver-data-");
         try
         {
-            int code = Program.Main(["--headless", "--frames", "120", "--data-dir", dir.FullName]);
+            int code = Program.Main(["--headless", "--frames", "120", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]);
             Assert.Equal(0, code);
             Assert.True(File.Exists(Path.Combine(dir.FullName, "prefs.json")));
             var lines = File.ReadAllLines(Path.Combine(dir.FullName, "analytics.jsonl"));

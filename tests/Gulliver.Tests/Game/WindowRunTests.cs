@@ -12,7 +12,7 @@ public class WindowRunTests
         {
             // the splash covers the first 4 s of a cold start, so look once it is gone
             string shot = Path.Combine(dir.FullName, "shot.png");
-            int code = Program.Main(["--frames", "330", "--screenshot", shot, "--data-dir", dir.FullName]);
+            int code = Program.Main(["--frames", "330", "--screenshot", shot, "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]);
             Assert.Equal(0, code);
             var png = PngReader.Load(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));

@@ -10,7 +10,7 @@ public class ThreeLevelRunTests
         var dir = Directory.CreateTempSubdirectory("gulliver-run-");
         try
         {
-            int code = Program.Main(["--headless", "--autoplay", "--levels", "3", "--data-dir", dir.FullName]);
+            int code = Program.Main(["--headless", "--autoplay", "--levels", "3", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]);
             Assert.Equal(0, code);
 
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "prefs.json")));

@@ -29,7 +29,8 @@ internal static class HudBuilder
 
         var gear = UiKit.Button(scene, "SettingsButton", hud, new Vector2(0, 1), new Vector2(40, -60), new Vector2(130, 130), Sprite.Gear, UiKit.Ink);
 
-        var versionText = UiKit.Text(scene, "Version", hud, new Vector2(0, 0), new Vector2(30, 20), new Vector2(500, 50), "Version:", 32, UiKit.Ink.WithAlpha(0.6f), TextAlignment.Left);
+        // above the ad banner's strip, which takes the bottom 170 units of the screen
+        var versionText = UiKit.Text(scene, "Version", hud, new Vector2(0, 0), new Vector2(30, 180), new Vector2(500, 50), "Version:", 32, UiKit.Ink.WithAlpha(0.6f), TextAlignment.Left);
 
         var sliderGo = scene.CreateObject("SizeSlider", hud);
         var sliderRt = sliderGo.AddComponent<RectTransform>();

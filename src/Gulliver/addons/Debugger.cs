@@ -11,6 +11,18 @@ public static class Debugger
     /// <summary>Sees every message with its colour, in every build; tests listen here.</summary>
     internal static event Action<string, string>? Printed;
 
+#if DEBUG
+    private const bool Prints = true;
+#else
+    private const bool Prints = false;
+#endif
+
+    /// <summary>
+    /// True when a message would reach nobody (a shipped build that nobody listens to), so a
+    /// caller on the physics step can skip building its text.
+    /// </summary>
+    public static bool Silent => !Prints && Printed == null;
+
     public static void LogError(object error) => PrintInEditor(error.ToString() ?? "", "CC423B");
     public static void LogWarning(object warning) => PrintInEditor(string.Format("WARNING: {0}", warning), "E9A755");
     public static void LogInfo(object info) => PrintInEditor(info.ToString() ?? "", "669CFF");

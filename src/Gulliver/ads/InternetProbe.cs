@@ -7,15 +7,17 @@ namespace Gulliver.Ads;
 /// A request that hangs ends after <see cref="Timeout"/> and counts as offline, so the answer
 /// never waits on a dead network. The frame only polls <see cref="Finished"/>.
 /// </summary>
-public sealed class InternetProbe : IDisposable
+public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     private readonly HttpClient _client;
     private readonly Uri? _address;
     private readonly CancellationTokenSource _stop = new();
-    private readonly Func<Task<bool>> _fetch;
-    private Task<bool>? _running;
+    // the probe hands itself to the thread pool rather than a new task every time, so the frame
+    // that starts a probe (every couple of seconds, for the whole run) leaves no garbage
+    private int _state;
+    private const int Idle = 0, Asking = 1, Online = 2, Offline = 3;
 
     /// <param name="address">The page to fetch; a missing or unusable one makes every probe fail.</param>
     public InternetProbe(string? address) : this(address, Timeout) { }
@@ -24,7 +26,6 @@ public sealed class InternetProbe : IDisposable
     {
         _address = Parse(address);
         _client = new HttpClient { Timeout = timeout };
-        _fetch = FetchAsync;
     }
 
     /// <summary>Null when the address can be fetched, else why not (for the log; it holds no secret).</summary>
@@ -38,24 +39,34 @@ public sealed class InternetProbe : IDisposable
     private static Uri? Parse(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? uri : null;
 
-    public bool Busy => _running != null;
+    public bool Busy => Volatile.Read(ref _state) != Idle;
 
     /// <summary>Starts one request on the thread pool; the frame that calls it does no network work.</summary>
     public void Start()
     {
-        if (_running != null || _stop.IsCancellationRequested) return;
-        _running = Task.Run(_fetch);
+        if (Volatile.Read(ref _state) != Idle || _stop.IsCancellationRequested) return;
+        Volatile.Write(ref _state, Asking);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     /// <summary>True once the request has ended; <paramref name="online"/> is its outcome.</summary>
     public bool Finished(out bool online)
     {
-        online = false;
-        var task = _running;
-        if (task == null || !task.IsCompleted) return false;
-        _running = null;
-        online = task.IsCompletedSuccessfully && task.Result;
+        int state = Volatile.Read(ref _state);
+        online = state == Online;
+        if (state != Online && state != Offline) return false;
+        Volatile.Write(ref _state, Idle);
         return true;
+    }
+
+    void IThreadPoolWorkItem.Execute() => _ = AskAsync();
+
+    private async Task AskAsync()
+    {
+        bool online;
+        try { online = await FetchAsync().ConfigureAwait(false); }
+        catch (Exception) { online = false; } // whatever broke the request, the device counts as offline
+        Volatile.Write(ref _state, online ? Online : Offline);
     }
 
     private async Task<bool> FetchAsync()

@@ -13,6 +13,7 @@ internal sealed class ComponentHooks
 
     public bool Update, FixedUpdate, LateUpdate, Start, Triggers, Collisions, App;
     private readonly Dictionary<string, MethodInfo?> _methods = new();
+    private readonly Dictionary<string, Action<Component>?> _calls = new();
     private readonly Type _type;
 
     private ComponentHooks(Type t)
@@ -54,5 +55,38 @@ internal sealed class ComponentHooks
             _methods[name] = m;
             return m;
         }
+    }
+
+    /// <summary>
+    /// The same method bound once as a delegate, so a delayed call costs a plain call rather
+    /// than a reflection invoke with its garbage.
+    /// </summary>
+    public Action<Component>? Call(string name)
+    {
+        lock (_calls)
+        {
+            if (_calls.TryGetValue(name, out var call)) return call;
+            var m = Method(name);
+            call = m == null ? null : Bind(m);
+            _calls[name] = call;
+            return call;
+        }
+    }
+
+    private static readonly MethodInfo BindToMethod =
+        typeof(ComponentHooks).GetMethod(nameof(BindTo), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> Bind(MethodInfo m)
+    {
+        // a method with a result can't be an Action; such calls are rare enough to go through reflection
+        if (m.ReturnType != typeof(void) || m.DeclaringType == null || !typeof(Component).IsAssignableFrom(m.DeclaringType))
+            return c => m.Invoke(c, null);
+        return (Action<Component>)BindToMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+    }
+
+    private static Action<Component> BindTo<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
     }
 }

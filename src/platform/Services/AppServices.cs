@@ -51,7 +51,24 @@ public sealed class AppServices
 
     public long AllocatedMemory => GC.GetTotalMemory(false);
     /// <summary>Memory the runtime holds for the heap; the figure dates from the last collection, so never below what is allocated now.</summary>
-    public long ReservedMemory => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false));
+    public long ReservedMemory
+    {
+        get
+        {
+            // the runtime's report is a new object each time it is asked for, and it only changes
+            // when a collection runs: ask again only after one has
+            int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            if (collections != _committedAtCollections || _committedBytes < 0)
+            {
+                _committedBytes = GC.GetGCMemoryInfo().TotalCommittedBytes;
+                _committedAtCollections = collections;
+            }
+            return Math.Max(_committedBytes, GC.GetTotalMemory(false));
+        }
+    }
+
+    private long _committedBytes = -1;
+    private int _committedAtCollections = -1;
 
     private static string ReadVersion()
     {

@@ -1,28 +1,35 @@
-using System.Reflection;
-
 namespace Gulliver.Platform;
 
 /// <summary>
 /// Delayed and repeating calls of a component's parameterless method by name, in game time.
-/// Calls die with their component; time scale 0 freezes them.
+/// Calls die with their component; time scale 0 freezes them. Entries are pooled and methods
+/// bound once per type and name, so a call scheduled every few frames (a haptics gate, a
+/// probe) makes no garbage once the pool has warmed up.
 /// </summary>
 public sealed class Scheduler
 {
     private sealed class Entry
     {
-        public Component Target = null!;
+        public Component? Target;
         public string Name = "";
-        public MethodInfo? Method;
+        public Action<Component>? Call;
         public double Due;
         public float Rate;
         public long Order;
         public bool Dead;
     }
 
+    private static readonly Comparison<Entry> ByDueThenOrder =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+
     private readonly GameClock _clock;
     private readonly List<Entry> _entries = new(16);
     private readonly List<Entry> _due = new(8);
+    private readonly Stack<Entry> _pool = new(16);
+    // entries finished during a pass still sit in its due list; they are reused only once it ends
+    private readonly List<Entry> _retired = new(8);
     private long _order;
+    private bool _running;
 
     internal Scheduler(GameClock clock) => _clock = clock;
 
@@ -30,13 +37,16 @@ public sealed class Scheduler
 
     internal void Schedule(Component target, string name, float delay, float rate)
     {
-        var method = target.Hooks.Method(name);
-        if (method == null) throw new MissingMethodException(target.GetType().Name, name);
-        _entries.Add(new Entry
-        {
-            Target = target, Name = name, Method = method, Due = _clock.GameTimeExact + Math.Max(0f, delay),
-            Rate = rate, Order = _order++,
-        });
+        var call = target.Hooks.Call(name) ?? throw new MissingMethodException(target.GetType().Name, name);
+        var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        e.Target = target;
+        e.Name = name;
+        e.Call = call;
+        e.Due = _clock.GameTimeExact + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Order = _order++;
+        e.Dead = false;
+        _entries.Add(e);
     }
 
     internal void Cancel(Component target, string? name)
@@ -44,14 +54,21 @@ public sealed class Scheduler
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var e = _entries[i];
-            if (e.Target == target && (name == null || e.Name == name)) { e.Dead = true; _entries.RemoveAt(i); }
+            if (e.Target == target && (name == null || e.Name == name))
+            {
+                _entries.RemoveAt(i);
+                Retire(e);
+            }
         }
     }
 
     internal bool IsPending(Component target, string name)
     {
-        foreach (var e in _entries)
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
             if (e.Target == target && e.Name == name) return true;
+        }
         return false;
     }
 
@@ -61,17 +78,46 @@ public sealed class Scheduler
         if (_entries.Count == 0) return;
         double now = _clock.GameTimeExact;
         _due.Clear();
-        foreach (var e in _entries)
-            if (e.Due <= now + 1e-9) _due.Add(e);
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Due <= now + 1e-9) _due.Add(_entries[i]);
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var e in _due)
+        if (_due.Count > 1) _due.Sort(ByDueThenOrder);
+        _running = true;
+        try
         {
-            if (e.Dead || e.Target.IsDestroyed) continue;
-            if (e.Rate > 0) e.Due += e.Rate;
-            else { e.Dead = true; _entries.Remove(e); }
-            e.Method!.Invoke(e.Target, null);
+            for (int i = 0; i < _due.Count; i++)
+            {
+                var e = _due[i];
+                if (e.Dead) continue;
+                var target = e.Target!;
+                var call = e.Call!;
+                if (target.IsDestroyed || e.Rate <= 0)
+                {
+                    // a call of a destroyed component never runs, and leaves the list instead of waiting there for good
+                    _entries.Remove(e);
+                    Retire(e);
+                    if (target.IsDestroyed) continue;
+                }
+                else e.Due += e.Rate;
+                call(target);
+            }
         }
-        _due.Clear();
+        finally
+        {
+            _running = false;
+            _due.Clear();
+            for (int i = 0; i < _retired.Count; i++) _pool.Push(_retired[i]);
+            _retired.Clear();
+        }
+    }
+
+    private void Retire(Entry e)
+    {
+        e.Dead = true;
+        e.Target = null;
+        e.Call = null;
+        e.Name = "";
+        if (_running) _retired.Add(e);
+        else _pool.Push(e);
     }
 }

@@ -27,6 +27,34 @@ public sealed class CrowdFigure : AnimationRig
     /// <summary>Where this person is in its fidgeting, so a crowd never moves in step.</summary>
     public float phase;
 
+    /// <summary>
+    /// A crowd is a lot of figures, and most of them are behind the camera or beside the view
+    /// most of the time: those keep their pose until they are seen again.
+    /// </summary>
+    public AnimatorCullingMode cullingMode = AnimatorCullingMode.CullUpdateTransforms;
+
+    // Each bone's last angles and their rotation: most angles hold still from frame to frame
+    // (all of them once a person lies flat), and a held angle needs no new rotation worked out.
+    private struct Turn
+    {
+        public Vector3 Degrees;
+        public Quaternion Rotation;
+        public bool Known;
+    }
+
+    private Turn _bodyTurn, _hipsTurn, _headTurn, _shoulderLTurn, _shoulderRTurn, _elbowLTurn, _elbowRTurn, _legLTurn, _legRTurn;
+
+    private static Quaternion Turned(ref Turn turn, Vector3 degrees)
+    {
+        if (!turn.Known || turn.Degrees != degrees)
+        {
+            turn.Rotation = MathX.FromEuler(degrees);
+            turn.Degrees = degrees;
+            turn.Known = true;
+        }
+        return turn.Rotation;
+    }
+
     public const float HipsHeight = 0.9f;
     public const float FallSeconds = 0.5f;
     public const float LieLift = 0.22f;
@@ -39,6 +67,12 @@ public sealed class CrowdFigure : AnimationRig
     {
         float p = MathX.Clamp01(stateTime / FallSeconds);
         return 1f - (1f - p) * (1f - p) * (1f - p);
+    }
+
+    protected override void Awake()
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.CullingMode = cullingMode;
     }
 
     protected override void Pose(Animator a)
@@ -70,16 +104,16 @@ public sealed class CrowdFigure : AnimationRig
 
         // fall backwards about the heels, lifted by half the body's depth so the back rests on the floor
         body.LocalPosition = new Vector3(0, LieLift * fall, 0);
-        body.LocalRotation = MathX.FromEuler(new Vector3(-90f * fall, 0, 0));
+        body.LocalRotation = Turned(ref _bodyTurn, new Vector3(-90f * fall, 0, 0));
         hips.LocalPosition = new Vector3(0, HipsHeight + bob, 0);
-        hips.LocalRotation = MathX.FromEuler(new Vector3(0, twist, sway));
-        head.LocalRotation = MathX.FromEuler(new Vector3(nod, -twist * 0.6f, 0));
-        shoulderL.LocalRotation = MathX.FromEuler(new Vector3(armSwing, 0, -armOut));
-        shoulderR.LocalRotation = MathX.FromEuler(new Vector3(-armSwing, 0, armOut));
-        elbowL.LocalRotation = MathX.FromEuler(new Vector3(-elbow, 0, 0));
-        elbowR.LocalRotation = MathX.FromEuler(new Vector3(-elbow, 0, 0));
-        legL.LocalRotation = MathX.FromEuler(new Vector3(0, 0, -legSpread));
-        legR.LocalRotation = MathX.FromEuler(new Vector3(0, 0, legSpread));
+        hips.LocalRotation = Turned(ref _hipsTurn, new Vector3(0, twist, sway));
+        head.LocalRotation = Turned(ref _headTurn, new Vector3(nod, -twist * 0.6f, 0));
+        shoulderL.LocalRotation = Turned(ref _shoulderLTurn, new Vector3(armSwing, 0, -armOut));
+        shoulderR.LocalRotation = Turned(ref _shoulderRTurn, new Vector3(-armSwing, 0, armOut));
+        elbowL.LocalRotation = Turned(ref _elbowLTurn, new Vector3(-elbow, 0, 0));
+        elbowR.LocalRotation = Turned(ref _elbowRTurn, new Vector3(-elbow, 0, 0));
+        legL.LocalRotation = Turned(ref _legLTurn, new Vector3(0, 0, -legSpread));
+        legR.LocalRotation = Turned(ref _legRTurn, new Vector3(0, 0, legSpread));
 
         if (prop != null)
             prop.LocalPosition = propRest + new Vector3(0, state == Cheer ? MathF.Sin(t * 5f) * 0.12f : 0f, 0);

@@ -3,6 +3,20 @@ using System.Runtime.InteropServices;
 
 namespace Gulliver.Platform;
 
+/// <summary>What an animator does while its figure is out of the main camera's view.</summary>
+public enum AnimatorCullingMode
+{
+    /// <summary>Posed every frame wherever it is.</summary>
+    AlwaysAnimate,
+
+    /// <summary>
+    /// Out of view, states, transitions and state time go on but the figure is neither posed nor
+    /// put through its IK pass: it keeps its last pose, and is posed afresh from the current
+    /// state time once it is back in view.
+    /// </summary>
+    CullUpdateTransforms,
+}
+
 /// <summary>
 /// Parameters, a current state with its time, simple transitions and the IK pass of one figure.
 /// States are plain names: a <see cref="AnimationRig"/> on the object (or below it) turns state,
@@ -52,6 +66,15 @@ public sealed class Animator : Component
 
     /// <summary>The state the figure starts in.</summary>
     public string DefaultState = "Idle";
+
+    /// <summary>Whether the figure is still posed while out of view.</summary>
+    public AnimatorCullingMode CullingMode = AnimatorCullingMode.AlwaysAnimate;
+
+    /// <summary>True while the runner finds the figure out of view and keeps its pose.</summary>
+    public bool IsCulled { get; internal set; }
+
+    // reach of the figure's parts from its origin, in its own units; found on the first view test
+    private float _reach = -1f;
 
     public int CurrentStateHash { get; private set; }
     public float StateTime { get; private set; }
@@ -198,6 +221,7 @@ public sealed class Animator : Component
     {
         _runner?.Remove(this);
         _runner = null;
+        IsCulled = false;
     }
 
     protected internal override void OnDestroy() => OnDisable();
@@ -216,6 +240,8 @@ public sealed class Animator : Component
         _ikPositionWeight = (float[])o._ikPositionWeight.Clone();
         _ikRotationWeight = (float[])o._ikRotationWeight.Clone();
         _runner = null;
+        _reach = -1f;
+        IsCulled = false;
     }
 
     // --- the per-frame pass, driven by the runner ------------------------------------------------
@@ -235,10 +261,45 @@ public sealed class Animator : Component
         }
 
         TakeTransition();
-        if (Rig != null && !Rig.IsDestroyed) Rig.Pose(this);
-        RunIKPass();
+        if (!IsCulled)
+        {
+            if (Rig != null && !Rig.IsDestroyed) Rig.Pose(this);
+            RunIKPass();
+        }
         _enteredThisFrame = false;
     }
+
+    private static readonly List<MeshRenderer> ScratchMeshes = new(32);
+
+    /// <summary>
+    /// A sphere about the object's origin that holds every part of the figure in any pose: the
+    /// parts' reach at first sight, with room for limbs that swing further out than that.
+    /// </summary>
+    internal bool TryGetViewBounds(out Vector3 centre, out float radius)
+    {
+        centre = Transform.Position;
+        float scale = MaxAbs(Transform.LossyScale);
+        if (_reach < 0f)
+        {
+            float reach = 0f;
+            ScratchMeshes.Clear();
+            GameObject.GetComponentsInChildren(ScratchMeshes);
+            for (int i = 0; i < ScratchMeshes.Count; i++)
+            {
+                var mesh = ScratchMeshes[i].Transform;
+                float part = PrimitiveGeometry.Get(ScratchMeshes[i].Primitive).BoundingRadius * MaxAbs(mesh.LossyScale);
+                reach = MathF.Max(reach, Vector3.Distance(mesh.Position, centre) + part);
+            }
+            ScratchMeshes.Clear();
+            _reach = scale > 0f ? reach / scale : 0f;
+        }
+        radius = _reach * scale * ReachAllowance;
+        return _reach > 0f;
+    }
+
+    private const float ReachAllowance = 1.25f;
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private void EndFade()
     {

@@ -2,8 +2,9 @@ namespace Gulliver.Platform;
 
 /// <summary>
 /// Advances every enabled animator once per frame, then the look-at constraints, so a
-/// constraint turns the pose the animation just made. Lists only shrink between frames:
-/// an animator disabled mid-pass is blanked and swept out after the pass.
+/// constraint turns the pose the animation just made. Animators that may be culled are tested
+/// against the main camera's view first; a constraint on a culled figure waits with it. Lists
+/// only shrink between frames: an animator disabled mid-pass is blanked and swept out after the pass.
 /// </summary>
 public sealed class AnimatorRunner
 {
@@ -23,15 +24,18 @@ public sealed class AnimatorRunner
         _running = true;
         try
         {
+            _viewFound = false;
             for (int i = 0; i < _animators.Count; i++)
             {
                 var a = _animators[i];
-                if (a != null && a.IsActiveAndEnabled) a.Tick(dt);
+                if (a == null || !a.IsActiveAndEnabled) continue;
+                a.IsCulled = a.CullingMode != AnimatorCullingMode.AlwaysAnimate && !InView(a);
+                a.Tick(dt);
             }
             for (int i = 0; i < _constraints.Count; i++)
             {
                 var c = _constraints[i];
-                if (c != null && c.IsActiveAndEnabled) c.Apply();
+                if (c != null && c.IsActiveAndEnabled && !c.FigureCulled) c.Apply();
             }
         }
         finally
@@ -44,6 +48,28 @@ public sealed class AnimatorRunner
             _constraints.RemoveAll(static c => c == null);
             _needsSweep = false;
         }
+    }
+
+    // The camera has not been moved for this frame yet (cameras follow in the end-of-frame
+    // pass), so the view is last frame's: the margin covers a frame of its travel.
+    private const float ViewMargin = 2f;
+
+    private bool _viewFound, _hasView;
+    private Frustum _view;
+
+    private bool InView(Animator a)
+    {
+        if (!_viewFound)
+        {
+            _viewFound = true;
+            var scene = a.GameObject.Scene;
+            var camera = scene == null ? null : Camera.FindMain(scene);
+            _hasView = camera != null;
+            if (camera != null) _view = camera.GetFrustum(camera.Aspect);
+        }
+        // with no camera nothing can be judged out of view, and a figure without parts has no bounds
+        if (!_hasView || !a.TryGetViewBounds(out var centre, out float radius)) return true;
+        return _view.Intersects(centre, radius + ViewMargin);
     }
 
     private void Blank<T>(List<T?> list, T item) where T : class

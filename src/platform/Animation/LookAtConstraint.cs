@@ -64,6 +64,25 @@ public sealed class LookAtConstraint : Component
     {
         _runner = Engine.Animators;
         _runner.Add(this);
+        _figureFound = false;
+    }
+
+    // The animator of the figure this object is part of: while it is out of view and culled, so
+    // is the look. Looked up at the first pass, when the figure's set-up is complete.
+    private Animator? _figure;
+    private bool _figureFound;
+
+    internal bool FigureCulled
+    {
+        get
+        {
+            if (!_figureFound)
+            {
+                _figure = GetComponentInParent<Animator>();
+                _figureFound = true;
+            }
+            return _figure is { IsCulled: true, IsDestroyed: false };
+        }
     }
 
     protected internal override void OnDisable()
@@ -79,6 +98,8 @@ public sealed class LookAtConstraint : Component
         // the transform list was already remapped into the copy; the weights need their own list
         _sourceWeights = new List<float>(((LookAtConstraint)original)._sourceWeights);
         _runner = null;
+        _figure = null;
+        _figureFound = false;
         _hasWritten = false;
     }
 

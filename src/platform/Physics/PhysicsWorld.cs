@@ -126,6 +126,27 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Jitter2 works out the next step's pull of gravity at the end of the step before, so a
+    /// switch would act one step late: a body switched off would still fall one step more.
+    /// </summary>
+    internal void OnGravitySwitched(Rigidbody rb)
+    {
+        ref var data = ref rb.Body!.Data;
+        if (data.MotionType != MotionType.Dynamic) return;
+        data.DeltaVelocity = rb.UseGravity
+            ? HeldAxesOff(_world.Gravity * (GameClock.PhysicsStep / _world.SubstepCount), rb.Constraints)
+            : JVector.Zero;
+    }
+
+    private static JVector HeldAxesOff(JVector v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
     /// <summary>Drag, frozen axes, then the new poses go to the transforms.</summary>
     private void FinishBodies(float dt)
     {
@@ -271,10 +292,10 @@ public sealed class PhysicsWorld : IDisposable
         var body = rb.Body!;
         var p = t.Position.ToJ();
         var r = t.Rotation.ToJ();
-        if (body.Position != p) body.Position = p;
-        if (body.Orientation != r) body.Orientation = r;
+        // a scale change alone bumps the version too; only a real jump moves a hinge's anchor
+        if (body.Position != p) { body.Position = p; rb.Jumped = true; }
+        if (body.Orientation != r) { body.Orientation = r; rb.Jumped = true; }
         rb.SyncedVersion = t.Version;
-        rb.Jumped = true;
     }
 
     /// <summary>Code set the body's pose: the transform follows at once.</summary>
@@ -456,8 +477,28 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         if (!changed) return;
-        if (updateTree && shape.RigidBody != null) _world.DynamicTree.Update(shape);
+        if (updateTree && shape.RigidBody != null)
+        {
+            _world.DynamicTree.Update(shape);
+            ForgetContactPoints(shape);
+        }
         if (owner != null) owner.MassDirty = true;
+    }
+
+    /// <summary>
+    /// Jitter2 keeps a touch's points in each body's own frame and lets one go only once the two
+    /// bodies move apart from it. A volume that shrank or shifted in its body leaves points where
+    /// its surface used to be, and those would go on holding whatever pressed on them, however
+    /// long. Emptied here, the touch is found afresh by the coming step, or ends.
+    /// </summary>
+    private static void ForgetContactPoints(ColliderShape shape)
+    {
+        ulong id = shape.ShapeId;
+        foreach (var arbiter in shape.RigidBody!.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            if (cd.Key.Key1 == id || cd.Key.Key2 == id) cd.UsageMask = 0;
+        }
     }
 
     // --- hinges ------------------------------------------------------------------------------------

@@ -50,4 +50,24 @@ public class HingeJointTests
         var hingePoint = leaf.Transform.TransformPoint(new Vector3(-1, 0, 0));
         Assert.True(Vector3.Distance(new Vector3(10, 1, 0), hingePoint) < 0.02f, $"hinge at {hingePoint}");
     }
+
+    [Fact]
+    public void A_hinged_leaf_that_is_only_resized_keeps_its_hinge_and_its_angle()
+    {
+        Rigidbody leaf = null!;
+        HingeJoint hinge = null!;
+        var e = Start(s => (leaf, hinge) = Leaf(s));
+        e.Steps(2);
+        leaf.AddForceAtPosition(new Vector3(0, 0, 10), new Vector3(2, 1, 0), ForceMode.Impulse);
+        e.Steps(20);
+        float before = MathF.Abs(hinge.Angle);
+        Assert.True(before > 10f, $"swung {before} degrees");
+
+        leaf.Transform.LocalScale = new Vector3(1, 1, 3); // thicker, same hinge line
+        e.Steps(5);
+
+        Assert.True(MathF.Abs(hinge.Angle) > before, $"the angle went on from {before} to {hinge.Angle}, not from nought");
+        var hingePoint = leaf.Transform.TransformPoint(new Vector3(-1, 0, 0));
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), hingePoint) < 0.02f, $"hinge drifted to {hingePoint}");
+    }
 }

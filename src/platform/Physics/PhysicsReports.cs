@@ -112,46 +112,38 @@ internal sealed class PhysicsReports
 
     // --- triggers ----------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Two static volumes never report, so every overlap worth a report has a volume of a body on
+    /// one side: only those few are looked up in the tree, never each of the many static triggers.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
         _triggerEvents.Clear();
         var tree = _physics.Jitter.DynamicTree;
-        var triggers = _physics.Triggers;
-        for (int i = 0; i < triggers.Count; i++)
+        var bodies = _physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var t = triggers[i];
-            var ts = t.Shape!;
-            var tb = ts.RigidBody;
-            if (!t.Attached || tb == null) continue;
-
-            _hits.Clear();
-            var sink = new HitSink { Hits = _hits };
-            var box = ts.WorldBoundingBox;
-            tree.Query(ref sink, in box);
-
-            for (int h = 0; h < _hits.Count; h++)
+            var parts = bodies[i].AttachedColliders;
+            for (int k = 0; k < parts.Count; k++)
             {
-                if (_hits[h] is not ColliderShape os) continue;
-                var o = os.Owner;
-                var ob = os.RigidBody;
-                if (o == t || !o.Attached || ob == null) continue;
-                if (t.Owner == null && o.Owner == null) continue; // two static volumes never report
-                if (t.Owner != null && t.Owner == o.Owner) continue; // parts of one body
-                if (o.IsTrigger && o.Id < t.Id) continue; // that trigger's own pass covers the pair
-                ref var td = ref tb.Data;
-                ref var od = ref ob.Data;
-                if (!NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) continue;
+                var c = parts[k];
+                var cs = c.Shape!;
+                if (!c.Attached || cs.RigidBody == null) continue;
 
-                long key = Key(t.Id, o.Id);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
-                if (existed && pair.Seen == _step) continue;
-                if (!existed)
+                _hits.Clear();
+                var sink = new HitSink { Hits = _hits };
+                var box = cs.WorldBoundingBox;
+                tree.Query(ref sink, in box);
+
+                for (int h = 0; h < _hits.Count; h++)
                 {
-                    pair.A = t;
-                    pair.B = o;
+                    if (_hits[h] is not ColliderShape os) continue;
+                    var o = os.Owner;
+                    if (o == c || !o.Attached || os.RigidBody == null) continue;
+                    // the trigger side leads the pair; of two triggers, the one made first
+                    if (o.IsTrigger && (!c.IsTrigger || o.Id < c.Id)) TestTriggerPair(o, c);
+                    else if (c.IsTrigger) TestTriggerPair(c, o);
                 }
-                pair.Seen = _step;
-                _triggerEvents.Add(MakeTriggerEvent(key, existed ? Stay : Enter, pair.A, pair.B));
             }
         }
 
@@ -165,6 +157,28 @@ internal sealed class PhysicsReports
         }
 
         CollectionsMarshal.AsSpan(_triggerEvents).Sort();
+    }
+
+    private void TestTriggerPair(Collider t, Collider o)
+    {
+        if (t.Owner != null && t.Owner == o.Owner) return; // parts of one body
+        var ts = t.Shape!;
+        var os = o.Shape!;
+        ref var td = ref ts.RigidBody!.Data;
+        ref var od = ref os.RigidBody!.Data;
+        long key = Key(t.Id, o.Id);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
+        if (!Unsafe.IsNullRef(ref pair) && pair.Seen == _step) return; // already found from its other side
+        if (!NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) return;
+
+        pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
+        if (!existed)
+        {
+            pair.A = t;
+            pair.B = o;
+        }
+        pair.Seen = _step;
+        _triggerEvents.Add(MakeTriggerEvent(key, existed ? Stay : Enter, pair.A, pair.B));
     }
 
     private static TriggerEvent MakeTriggerEvent(long key, int kind, Collider a, Collider b)

@@ -402,6 +402,11 @@ public sealed class PhysicsWorld : IDisposable
             c.StaticBody = body;
             FitGeometry(c, updateTree: false);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            // Where nothing may sleep Jitter2 never sends a static body to sleep either, and an
+            // awake one costs every step: its box is refreshed, it sits in the solver's lists and
+            // its pairs with other static volumes are kept and tested. Asleep, it still stops
+            // whatever runs into it.
+            _world.ForceSleepIsland(body.Island);
         }
         c.Attached = true;
     }

@@ -214,10 +214,10 @@ public sealed class Transform
         if (!_dirty) return;
         // scale × rotation × translation, written out: the rotation's rows scaled, the position below them
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
-        local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
-        local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
-        local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        local.X *= _localScale.X;
+        local.Y *= _localScale.Y;
+        local.Z *= _localScale.Z;
+        local.W = new Vector4(_localPosition, 1f);
         if (Parent != null)
         {
             _world = local * Parent.LocalToWorld;

@@ -6,6 +6,9 @@ namespace Gulliver.Platform;
 /// Position, rotation and scale of an object relative to its parent. World values are
 /// cached and recomputed lazily; every change bumps <see cref="Version"/> on the whole
 /// subtree so the physics layer can tell when a static volume or a body was moved by code.
+/// A subtree that is already dirty and whose numbers nobody has read since they last moved is
+/// not walked again: a figure's rig writing ten bones under a body that moved this frame costs
+/// one walk, not eleven.
 /// </summary>
 public sealed class Transform
 {
@@ -16,6 +19,9 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _version;
+    // the version was read since it last moved; when set, so is every ancestor's
+    private bool _versionSeen;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -23,7 +29,15 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>Increments whenever this transform's world pose may have changed.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            // whoever keeps this number must hear of every later move of an ancestor
+            for (var t = this; t != null && !t._versionSeen; t = t.Parent) t._versionSeen = true;
+            return _version;
+        }
+    }
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -62,7 +76,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        MarkDirty();
+        MarkSubtreeMoved();
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
@@ -71,7 +85,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
-        MarkDirty();
+        MarkSubtreeMoved();
     }
 
     // Writing the value a transform already has changes nothing, so it dirties nothing: rigs
@@ -203,10 +217,24 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // Dirty and unread: everything below is dirty too, and unread (a read marks the
+        // ancestors), so every number in the subtree has moved since anyone last looked.
+        if (_dirty && !_versionSeen) return;
         _dirty = true;
-        Version++;
+        _version++;
+        _versionSeen = false;
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
+    // A subtree under a new parent: its marks say nothing about its new ancestors, so all of it moves.
+    private void MarkSubtreeMoved()
+    {
+        _dirty = true;
+        _version++;
+        _versionSeen = false;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
     }
 
     private void Refresh()

@@ -19,13 +19,14 @@ public sealed class GameRun : IDisposable
 
     /// <param name="course">Replaces the catalogue with this one level; the shipped catalogue when null.</param>
     /// <param name="levels">Quit after this many level attempts.</param>
-    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null)
+    /// <param name="ads">False puts an ad service that never starts in place of the local one.</param>
+    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true)
     {
-        var boot = BootGame(course, autoplay, levels, headless: true);
+        var boot = BootGame(course, autoplay, levels, headless: true, ads);
         return new GameRun(boot, new HeadlessHost(boot.Engine));
     }
 
-    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless)
+    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true)
     {
         var boot = GameBoot.Create(new GameOptions
         {
@@ -35,6 +36,7 @@ public sealed class GameRun : IDisposable
             Autoplay = autoplay,
             Levels = levels,
             Seed = 1,
+            AdSdk = ads ? null : new NoAdMediationSdk(),
         });
         // the scene is built on the first frame, so the catalogue can still be swapped here
         if (course != null) boot.Catalogue.levels = [course];

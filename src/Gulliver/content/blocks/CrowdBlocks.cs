@@ -104,11 +104,14 @@ internal static class CrowdBlocks
         rb.Drag = 1f;
         rb.Friction = 0f;
         // people are shoved, never toppled: falling over is the animation's job
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        // They glide a hair above the track instead of standing on it: a crowd resting on the floor
+        // is a floor contact per person to solve every step, for nothing a player could see.
+        rb.UseGravity = false;
         var capsule = person.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.32f;
         capsule.Height = FigureHeight;
-        capsule.Center = new Vector3(0, FigureHeight * 0.5f, 0);
+        capsule.Center = new Vector3(0, FigureHeight * 0.5f + 0.05f, 0);
         person.AddComponent<CrowdMan>();
 
         var figureGo = person.CreateChild("Figure");

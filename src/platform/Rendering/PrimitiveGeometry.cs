@@ -16,19 +16,27 @@ internal sealed class UnitMesh
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
 {
-    private const int Slices = 16;
-    private static readonly UnitMesh[] Meshes = Build();
+    private const int Slices = 16, CoarseSlices = 8;
+    private static readonly UnitMesh[] Meshes = Build(coarse: false);
+    private static readonly UnitMesh[] CoarseMeshes = Build(coarse: true);
 
     public static UnitMesh Get(PrimitiveMesh primitive) => Meshes[(int)primitive];
 
-    private static UnitMesh[] Build()
+    /// <summary>
+    /// The same shape with a quarter of the quads, for shapes a few pixels across on screen, where
+    /// the missing facets cannot be seen; boxes and planes have nothing to spare.
+    /// </summary>
+    public static UnitMesh GetCoarse(PrimitiveMesh primitive) => CoarseMeshes[(int)primitive];
+
+    private static UnitMesh[] Build(bool coarse)
     {
+        int slices = coarse ? CoarseSlices : Slices, stacks = coarse ? 2 : 5;
         var all = new UnitMesh[5];
-        all[(int)PrimitiveMesh.Box] = Box();
-        all[(int)PrimitiveMesh.Sphere] = Sphere();
-        all[(int)PrimitiveMesh.Cylinder] = Cylinder();
-        all[(int)PrimitiveMesh.Capsule] = Capsule();
-        all[(int)PrimitiveMesh.Plane] = Plane();
+        all[(int)PrimitiveMesh.Box] = coarse ? Meshes[(int)PrimitiveMesh.Box] : Box();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(stacks, 0f, slices);
+        all[(int)PrimitiveMesh.Cylinder] = Cylinder(slices);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(stacks, 0.5f, slices);
+        all[(int)PrimitiveMesh.Plane] = coarse ? Meshes[(int)PrimitiveMesh.Plane] : Plane();
         return all;
     }
 
@@ -83,15 +91,15 @@ internal static class PrimitiveGeometry
 
     private static Vector3 Around(float angle) => new(MathF.Sin(angle), 0, MathF.Cos(angle));
 
-    private static UnitMesh Cylinder()
+    private static UnitMesh Cylinder(int slices)
     {
         var b = new Builder();
         const float r = 0.5f, h = 0.5f;
         var up = new Vector3(0, h, 0);
-        for (int j = 0; j < Slices; j++)
+        for (int j = 0; j < slices; j++)
         {
-            var d0 = Around(MathF.Tau * j / Slices);
-            var d1 = Around(MathF.Tau * (j + 1) / Slices);
+            var d0 = Around(MathF.Tau * j / slices);
+            var d1 = Around(MathF.Tau * (j + 1) / slices);
             b.Quad(d0 * r - up, d1 * r - up, d1 * r + up, d0 * r + up, d0, d1, d1, d0);
             b.Quad(up, d0 * r + up, d1 * r + up, d1 * r + up, Vector3.UnitY);
             b.Quad(-up, d1 * r - up, d0 * r - up, d0 * r - up, -Vector3.UnitY);
@@ -99,12 +107,8 @@ internal static class PrimitiveGeometry
         return b.Done(false, MathF.Sqrt(r * r + h * h));
     }
 
-    private static UnitMesh Sphere() => Rounded(stacksPerHalf: 5, halfLength: 0f);
-
-    private static UnitMesh Capsule() => Rounded(stacksPerHalf: 5, halfLength: 0.5f);
-
     /// <summary>A sphere of radius 0.5 whose two halves are pulled apart by a straight band: sphere or capsule.</summary>
-    private static UnitMesh Rounded(int stacksPerHalf, float halfLength)
+    private static UnitMesh Rounded(int stacksPerHalf, float halfLength, int slices)
     {
         var b = new Builder();
         const float r = 0.5f;
@@ -116,9 +120,9 @@ internal static class PrimitiveGeometry
 
         for (int k = 0; k + 1 < ringLat.Count; k++)
         {
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
-                float a0 = MathF.Tau * j / Slices, a1 = MathF.Tau * (j + 1) / Slices;
+                float a0 = MathF.Tau * j / slices, a1 = MathF.Tau * (j + 1) / slices;
                 var n00 = OnSphere(ringLat[k], a0);
                 var n01 = OnSphere(ringLat[k], a1);
                 var n11 = OnSphere(ringLat[k + 1], a1);

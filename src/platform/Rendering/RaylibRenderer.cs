@@ -77,6 +77,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.EnableDepthTest();
 
         var frustum = camera.GetFrustum(aspect);
+        _eye = camera.Transform.Position;
+        _forward = camera.Transform.Forward;
+        _pixelsPerUnit = view.Height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         var meshes = scene.Engine.Rendering.Meshes;
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < meshes.Count; i++)
@@ -112,15 +115,38 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _direct = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
     }
 
+    private Vector3 _eye, _forward;
+    private float _pixelsPerUnit;
+
+    /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
+    public enum Detail { Hidden, Coarse, Full }
+
+    /// <summary>Below this radius on screen, in pixels, a shape is drawn with its coarse facets.</summary>
+    internal const float CoarseBelowPixels = 12f;
+
+    /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
+    internal const float HiddenBelowPixels = 0.3f;
+
+    internal static Detail DetailFor(float radius, float depth, float pixelsPerUnit)
+    {
+        // the near plane and the frustum test deal with shapes at or behind the eye
+        if (depth <= radius) return Detail.Full;
+        float pixels = radius * pixelsPerUnit / depth;
+        return pixels < HiddenBelowPixels ? Detail.Hidden : pixels < CoarseBelowPixels ? Detail.Coarse : Detail.Full;
+    }
+
     private void DrawMesh(MeshRenderer mesh, in Frustum frustum)
     {
-        var unit = PrimitiveGeometry.Get(mesh.Primitive);
         var world = mesh.Transform.LocalToWorld;
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float radius = unit.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        var full = PrimitiveGeometry.Get(mesh.Primitive);
+        float radius = full.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
+        var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        if (detail == Detail.Hidden) { CulledMeshCount++; return; }
+        var unit = detail == Detail.Coarse ? PrimitiveGeometry.GetCoarse(mesh.Primitive) : full;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (!Matrix4x4.Invert(world, out var inverse)) return;
         var normalMatrix = Matrix4x4.Transpose(inverse);

@@ -53,4 +53,28 @@ public class RenderingValuesTests
         int end = Array.IndexOf(label.Utf8, (byte)0, start);
         Assert.Equal(last, System.Text.Encoding.UTF8.GetString(label.Utf8, start, end - start));
     }
+
+    [Theory]
+    [InlineData(0.5f, 10f, 800f, RaylibRenderer.Detail.Full)]     // 40 px across its radius
+    [InlineData(0.5f, 40f, 800f, RaylibRenderer.Detail.Coarse)]   // 10 px
+    [InlineData(0.1f, 400f, 800f, RaylibRenderer.Detail.Hidden)]  // a fifth of a pixel
+    [InlineData(2f, 1f, 800f, RaylibRenderer.Detail.Full)]        // the eye inside the shape
+    [InlineData(0.5f, -5f, 800f, RaylibRenderer.Detail.Full)]     // behind: the frustum decides
+    public void Shapes_far_away_are_drawn_coarse_or_not_at_all(float radius, float depth, float pixelsPerUnit, RaylibRenderer.Detail expected)
+    {
+        Assert.Equal(expected, RaylibRenderer.DetailFor(radius, depth, pixelsPerUnit));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    public void Coarse_shapes_keep_their_bounds_with_fewer_quads(PrimitiveMesh shape)
+    {
+        var full = PrimitiveGeometry.Get(shape);
+        var coarse = PrimitiveGeometry.GetCoarse(shape);
+        Assert.Equal(full.BoundingRadius, coarse.BoundingRadius);
+        Assert.True(coarse.Positions.Length <= full.Positions.Length / 2);
+        Assert.All(coarse.Positions, p => Assert.True(p.Length() <= full.BoundingRadius + 1e-5f));
+    }
 }

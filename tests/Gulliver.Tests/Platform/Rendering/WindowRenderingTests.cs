@@ -91,17 +91,35 @@ public class WindowRenderingTests
     [InlineData(800, 640)]
     public void Window_draws_the_scene_and_interface_into_the_letterboxed_view(int width, int height)
     {
-        var probe = new Probe();
-        using var engine = new Engine();
-        engine.RegisterScene(0, s => Build(s, probe));
-        engine.LoadScene(0);
+        // A software display under Xvfb now and then refuses a window; a second refusal in a row
+        // is a real fault. What the host said goes into the failure.
+        Probe probe = null!;
+        Engine engine = null!;
+        WindowHost host = null!;
+        AllocationMeter meter = null!;
         string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-{width}x{height}-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
-        var meter = new AllocationMeter(engine.Renderer!);
-        engine.Renderer = meter;
-
-        Assert.Equal(0, host.Run());
+        var said = new StringWriter();
+        int code = -1;
+        for (int attempt = 0; attempt < 2 && code != 0; attempt++)
+        {
+            engine?.Dispose();
+            probe = new Probe();
+            engine = new Engine();
+            var p = probe;
+            engine.RegisterScene(0, s => Build(s, p));
+            engine.LoadScene(0);
+            File.Delete(shot);
+            host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
+            meter = new AllocationMeter(engine.Renderer!);
+            engine.Renderer = meter;
+            var error = Console.Error;
+            Console.SetError(said);
+            try { code = host.Run(); }
+            finally { Console.SetError(error); }
+            if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
+        }
+        using var owned = engine;
+        Assert.True(code == 0, $"the window host returned {code}: {said}");
 
         var png = PngReader.Load(shot);
         Assert.Equal(width, png.Width);

@@ -129,11 +129,19 @@ public static class HeadlessBench
         yield return Row.Info("  reload, slowest of the runs", ms.Max(), "ms");
     }
 
-    /// <summary>Plays the shipped catalogue once under autoplay; figures per level and over all of it.</summary>
+    /// <summary>Plays the shipped catalogue under autoplay, once to warm up and once timed; figures per level and over all of it.</summary>
     public static IEnumerable<Row> Catalogue()
     {
         int levelCount;
         using (var probe = GameRun.Start()) levelCount = probe.Boot.Catalogue.levels.Length;
+
+        // One untimed pass first: the runtime recompiles hot code in the background for a while
+        // after it first runs, and the figures are of the game as it plays once that has settled.
+        using (var warm = GameRun.Start(autoplay: true, levels: levelCount))
+        {
+            long warmFrames = 0, warmLimit = (long)levelCount * 180 * 60;
+            while (!warm.Engine.QuitRequested && warmFrames++ < warmLimit) warm.Engine.RunFrame(Platform.HeadlessHost.FrameTime);
+        }
 
         using var run = GameRun.Start(autoplay: true, levels: levelCount);
         var engine = run.Engine;

@@ -34,15 +34,15 @@ internal static class DoorBlocks
     private enum Hinges { Left, Right, Both }
 
     /// <summary>A joint door's build: leaf size, passing value, turning speeds and pushing rules.</summary>
-    private sealed record JointSpec(float Height, float Thickness, float Passing, MinMax Speed, ModificationRule[] Rules);
+    private sealed record JointTuning(float Height, float Thickness, float Passing, MinMax Speed, ModificationRule[] Rules);
 
-    private static JointSpec SmallDoor() => new(2.4f, 0.2f, 0.3f, new MinMax(50f, 160f),
+    private static JointTuning SmallDoor() => new(2.4f, 0.2f, 0.3f, new MinMax(50f, 160f),
     [
         new ModificationRule(new Vector2(0.3f, 0.6f), 0.6f, 1f),
         new ModificationRule(new Vector2(0.6f, 1f), 0.85f, 1f),
     ]);
 
-    private static JointSpec BigDoor(float passing) => new(4.2f, 0.35f, passing, new MinMax(30f, 120f),
+    private static JointTuning BigDoor(float passing) => new(4.2f, 0.35f, passing, new MinMax(30f, 120f),
     [
         new ModificationRule(new Vector2(passing, 0.85f), 0.5f, 1.2f),
         new ModificationRule(new Vector2(0.85f, 1f), 0.75f, 1f),
@@ -65,7 +65,7 @@ internal static class DoorBlocks
         into[BlockType.RotatingDoor_RL] = () => RotatingDoorBlock("RotatingDoor_RL", Hinges.Both, RotatingPassing);
     }
 
-    private static GameObject JointDoor(string name, Hinges hinges, JointSpec spec)
+    private static GameObject JointDoor(string name, Hinges hinges, JointTuning tuning)
     {
         var root = BlockKit.Root(name, Half);
         BlockKit.Floor(root, Half, BlockKit.FloorB);
@@ -77,7 +77,7 @@ internal static class DoorBlocks
         foreach (int side in Sides(hinges))
         {
             var pivot = Pivot(root, side);
-            Leaf(pivot, side, LeafLength(hinges), spec.Height, spec.Thickness, leaves, figures);
+            Leaf(pivot, side, LeafLength(hinges), tuning.Height, tuning.Thickness, leaves, figures);
 
             // the push zone runs from just before the leaf to where the opened leaf lets go
             var pushGo = root.CreateChild(side < 0 ? "PushL" : "PushR");
@@ -88,9 +88,9 @@ internal static class DoorBlocks
             var door = new DoorRotation
             {
                 door = pivot.Transform,
-                forceOnDoor = spec.Speed,
-                playerModifierforDoor = new PlayerModifier(spec.Rules),
-                doorPassingValue = spec.Passing,
+                forceOnDoor = tuning.Speed,
+                playerModifierforDoor = new PlayerModifier(tuning.Rules),
+                doorPassingValue = tuning.Passing,
             };
             pushGo.AddComponent(door);
             first ??= door;

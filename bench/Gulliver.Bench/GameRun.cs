@@ -45,6 +45,10 @@ public sealed class GameRun : IDisposable
 
     public void Dispose() => Boot.Dispose();
 
+    /// <summary>The shipped catalogue, read and checked as the game reads it at start-up.</summary>
+    public static LevelsData_SO ShippedCatalogue() =>
+        Content.LevelCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels.json"), Content.BlockLibrary.Has);
+
     /// <summary>A level of <paramref name="blocks"/> plain blocks between the start and the finish.</summary>
     public static Level PlainCourse(int blocks)
     {

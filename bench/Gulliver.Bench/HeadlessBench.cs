@@ -132,8 +132,7 @@ public static class HeadlessBench
     /// <summary>Plays the shipped catalogue under autoplay, once to warm up and once timed; figures per level and over all of it.</summary>
     public static IEnumerable<Row> Catalogue()
     {
-        int levelCount;
-        using (var probe = GameRun.Start()) levelCount = probe.Boot.Catalogue.levels.Length;
+        int levelCount = GameRun.ShippedCatalogue().levels.Length;
 
         // One untimed pass first: the runtime recompiles hot code in the background for a while
         // after it first runs, and the figures are of the game as it plays once that has settled.

@@ -29,10 +29,10 @@ public static class WindowBench
     /// <summary>The catalogue level with the most blocks that are not plain track.</summary>
     private static Level Busiest(out int obstacles)
     {
-        using var probe = GameRun.Start();
-        Level best = probe.Boot.Catalogue.levels[0];
+        var levels = GameRun.ShippedCatalogue().levels;
+        Level best = levels[0];
         obstacles = -1;
-        foreach (var level in probe.Boot.Catalogue.levels)
+        foreach (var level in levels)
         {
             int n = level.blockTypes.Count(k => k is not (BlockType.Simple or BlockType.Simple_x2 or BlockType.Simple_x3 or BlockType.Starting or BlockType.Ending));
             if (n > obstacles) (best, obstacles) = (level, n);
@@ -46,7 +46,7 @@ public static class WindowBench
         var engine = boot.Engine;
         var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1 });
         var times = new double[frames];
-        long[] bytes = new long[1];
+        long bytes = 0;
         int gen0 = 0, index = -warmUp;
         long last = 0, allocStart = 0;
 
@@ -63,7 +63,7 @@ public static class WindowBench
             else if (index > 0 && index <= frames) times[index - 1] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             if (index == frames)
             {
-                bytes[0] = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 gen0 = GC.CollectionCount(0) - gen0;
             }
             last = now;
@@ -76,7 +76,7 @@ public static class WindowBench
         double median = Stats.Median(times), p99 = Stats.Percentile(times, 0.99);
         yield return Row.Info($"window 540×960, {what}: frame time median", median, "ms");
         yield return new Row($"window 540×960, {what}: frame time 99th percentile", p99, "ms", "< 16.7", p99 < 16.7);
-        yield return new Row($"window, {what}: allocated per frame ({frames:N0} frames)", (double)bytes[0] / frames, "B/frame", "0", autoplay ? null : bytes[0] == 0);
+        yield return new Row($"window, {what}: allocated per frame ({frames:N0} frames)", (double)bytes / frames, "B/frame", "0", autoplay ? null : bytes == 0);
         yield return new Row($"window, {what}: gen-0 collections", gen0, "count", "0", autoplay ? null : gen0 == 0);
     }
 }

@@ -52,8 +52,7 @@ public class CatalogueRunTests
         for (int frame = 0; frame < 180 * 60; frame += 30)
         {
             game.Frames(30);
-            var names = game.EventNames();
-            if (names.Contains("level_completed") || names.Contains("level_failed")) break;
+            if (game.AnalyticsLines.Any(l => l.Contains("\"level_completed\"") || l.Contains("\"level_failed\""))) break;
         }
         return game.EventNames().Where(n => n is "level_completed" or "level_failed").ToList();
     }

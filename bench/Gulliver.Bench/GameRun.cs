@@ -32,6 +32,8 @@ public sealed class GameRun : IDisposable
         {
             DataDir = Path.Combine(Path.GetTempPath(), "gulliver-bench"),
             InMemory = true,
+            // a kept line is the harness's garbage, not the game's
+            KeepLogLines = false,
             Headless = headless,
             Autoplay = autoplay,
             Levels = levels,

@@ -46,6 +46,9 @@ public static class WindowBench
         var engine = boot.Engine;
         var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1 });
         var times = new double[frames];
+        var drawTimes = new double[frames];
+        var timed = new TimedRenderer(host.Renderer);
+        engine.Renderer = timed;
         long bytes = 0;
         int gen0 = 0, index = -warmUp;
         long last = 0, allocStart = 0;
@@ -60,7 +63,11 @@ public static class WindowBench
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 gen0 = GC.CollectionCount(0);
             }
-            else if (index > 0 && index <= frames) times[index - 1] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            else if (index > 0 && index <= frames)
+            {
+                times[index - 1] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                drawTimes[index - 1] = timed.LastMilliseconds;
+            }
             if (index == frames)
             {
                 bytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
@@ -76,7 +83,22 @@ public static class WindowBench
         double median = Stats.Median(times), p99 = Stats.Percentile(times, 0.99);
         yield return Row.Info($"window 540×960, {what}: frame time median", median, "ms");
         yield return new Row($"window 540×960, {what}: frame time 99th percentile", p99, "ms", "< 16.7", p99 < 16.7);
+        yield return Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, median", Stats.Median(drawTimes), "ms");
+        yield return Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, 99th percentile", Stats.Percentile(drawTimes, 0.99), "ms");
         yield return new Row($"window, {what}: allocated per frame ({frames:N0} frames)", (double)bytes / frames, "B/frame", "0", autoplay ? null : bytes == 0);
         yield return new Row($"window, {what}: gen-0 collections", gen0, "count", "0", autoplay ? null : gen0 == 0);
+    }
+}
+
+/// <summary>Times the draw call of each frame, so a slow frame can be told apart from slow game code.</summary>
+internal sealed class TimedRenderer(ISceneRenderer inner) : ISceneRenderer
+{
+    public double LastMilliseconds { get; private set; }
+
+    public void Render(Scene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        inner.Render(scene);
+        LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }

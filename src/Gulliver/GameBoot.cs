@@ -21,6 +21,8 @@ public sealed record GameOptions
     public IClock? Clock { get; init; }
     /// <summary>Keeps prefs and analytics in memory (tests).</summary>
     public bool InMemory { get; init; }
+    /// <summary>With <see cref="InMemory"/>: keep the device log's lines for a test to read; a benchmark drops them.</summary>
+    public bool KeepLogLines { get; init; } = true;
     /// <summary>A built-in player steers through the pointer.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Quit after this many level attempts have ended.</summary>
@@ -72,7 +74,7 @@ public sealed class GameBoot : IDisposable
         AnalyticsLog analytics;
         if (options.InMemory)
         {
-            log = new DeviceLog(null, echoToConsole: false, keepInMemory: true);
+            log = new DeviceLog(null, echoToConsole: false, keepInMemory: options.KeepLogLines);
             store = new MemoryKeyValueStore();
             analytics = AnalyticsLog.InMemory(clock);
         }

@@ -6,9 +6,9 @@ namespace Gulliver.Platform;
 
 /// <summary>
 /// Draws a frame: black bars, the main camera's view of every live mesh in the letterboxed
-/// game view, then the canvases on top. Shapes are lit on the CPU, one colour per face for
-/// boxes and per vertex for round shapes, and sent through raylib's batch; that needs no
-/// shader of our own and behaves the same on a GPU and on Mesa's software rasteriser.
+/// game view, then the canvases on top. Shapes are drawn instanced, one draw per kind of shape
+/// (<see cref="InstancedShapes"/>); where that shader cannot be built they are lit on the CPU and
+/// sent vertex by vertex through raylib's batch, which draws the same picture more slowly.
 /// Nothing here allocates once the first frame has been drawn.
 /// </summary>
 public sealed class RaylibRenderer : ISceneRenderer, IDisposable
@@ -18,7 +18,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly FontLibrary _fonts = new();
     private readonly UIPainter _painter;
     private readonly List<Canvas> _canvasOrder = new(8);
-    private bool _fontsLoaded;
+    private readonly InstancedShapes _shapes = new();
+    private bool _fontsLoaded, _shapesTried;
 
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
@@ -32,6 +33,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
 
+    /// <summary>Whether to try the instanced shape drawing at all; off draws every shape through the batch.</summary>
+    public bool PreferInstancing { get; set; } = true;
+
+    /// <summary>True when last frame's shapes went through the instanced path.</summary>
+    public bool DrewInstanced { get; private set; }
+
     /// <summary>The font file the labels use, or none for raylib's built-in font.</summary>
     public string? FontPath => _fonts.LoadedFrom;
 
@@ -41,6 +48,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         {
             _fonts.Load();
             _fontsLoaded = true;
+        }
+        if (PreferInstancing && !_shapesTried)
+        {
+            _shapesTried = true;
+            if (!_shapes.TryLoad()) Console.Error.WriteLine("Gulliver: the shape shader did not build; shapes are drawn through the slower batch");
         }
         var view = ViewRect;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -81,14 +93,17 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _forward = camera.Transform.Forward;
         _pixelsPerUnit = view.Height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         var meshes = scene.Engine.Rendering.Meshes;
-        Rlgl.Begin(DrawMode.Quads);
+        DrewInstanced = PreferInstancing && _shapes.Ready;
+        if (DrewInstanced) _shapes.Begin();
+        else Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < meshes.Count; i++)
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
             DrawMesh(mesh, frustum);
         }
-        Rlgl.End();
+        if (DrewInstanced) _shapes.Draw(_toLight, _ambient, _direct);
+        else Rlgl.End();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -146,11 +161,18 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
         var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
-        var unit = detail == Detail.Coarse ? PrimitiveGeometry.GetCoarse(mesh.Primitive) : full;
         // a shape squashed flat along an axis has no inverse and shows nothing
-        if (!Matrix4x4.Invert(world, out var inverse)) return;
-        var normalMatrix = Matrix4x4.Transpose(inverse);
+        if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return;
         DrawnMeshCount++;
+        if (DrewInstanced)
+        {
+            _shapes.Add(mesh.Primitive, detail == Detail.Coarse, world, mesh.Color);
+            return;
+        }
+
+        var unit = detail == Detail.Coarse ? PrimitiveGeometry.GetCoarse(mesh.Primitive) : full;
+        Matrix4x4.Invert(world, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
 
         var baseColor = new Vector3(mesh.Color.R, mesh.Color.G, mesh.Color.B);
         byte alpha = Color.ToByte(mesh.Color.A);
@@ -189,5 +211,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     {
         if (_fontsLoaded) _fonts.Dispose();
         _fontsLoaded = false;
+        _shapes.Dispose();
+        _shapesTried = false;
     }
 }

@@ -86,10 +86,10 @@ public class WindowRenderingTests
         }
     }
 
-    [WindowTheory]
-    [InlineData(540, 960)]
-    [InlineData(800, 640)]
-    public void Window_draws_the_scene_and_interface_into_the_letterboxed_view(int width, int height)
+    /// <summary>Runs the probe scene for a few frames in a real window and keeps the last frame.</summary>
+    private sealed record Shot(PngReader Png, Probe Probe, WindowHost Host, AllocationMeter Meter);
+
+    private static Shot Draw(int width, int height, bool instanced)
     {
         // A software display under Xvfb now and then refuses a window; a second refusal in a row
         // is a real fault. What the host said goes into the failure.
@@ -97,7 +97,7 @@ public class WindowRenderingTests
         Engine engine = null!;
         WindowHost host = null!;
         AllocationMeter meter = null!;
-        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-{width}x{height}-{Environment.ProcessId}.png");
+        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-{width}x{height}-{instanced}-{Environment.ProcessId}.png");
         var said = new StringWriter();
         int code = -1;
         for (int attempt = 0; attempt < 2 && code != 0; attempt++)
@@ -110,6 +110,7 @@ public class WindowRenderingTests
             engine.LoadScene(0);
             File.Delete(shot);
             host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
+            host.Renderer.PreferInstancing = instanced;
             meter = new AllocationMeter(engine.Renderer!);
             engine.Renderer = meter;
             var error = Console.Error;
@@ -120,13 +121,22 @@ public class WindowRenderingTests
         }
         using var owned = engine;
         Assert.True(code == 0, $"the window host returned {code}: {said}");
+        return new Shot(PngReader.Load(shot), probe, host, meter);
+    }
 
-        var png = PngReader.Load(shot);
+    [WindowTheory]
+    [InlineData(540, 960, true)]
+    [InlineData(800, 640, true)]
+    [InlineData(540, 960, false)]
+    public void Window_draws_the_scene_and_interface_into_the_letterboxed_view(int width, int height, bool instanced)
+    {
+        var (png, probe, host, meter) = Draw(width, height, instanced);
         Assert.Equal(width, png.Width);
         Assert.Equal(height, png.Height);
         var view = host.ViewRect;
         Assert.Equal(Letterbox.Fit(width, height), view);
         Assert.Equal(0, meter.Bytes);
+        Assert.Equal(instanced, host.Renderer.DrewInstanced);
         Assert.Equal(1, host.Renderer.CulledMeshCount);
         Assert.Equal(3, host.Renderer.DrawnMeshCount);
 
@@ -145,6 +155,25 @@ public class WindowRenderingTests
         // black bars beside or below the view, and several distinct colours inside it
         if (view.X > 0) Assert.Equal(((byte)0, (byte)0, (byte)0), Rgb(png[(int)view.X / 2, height / 2]));
         Assert.True(DistinctColours(png, view) >= 8);
+    }
+
+    [WindowFact]
+    public void Instanced_and_batched_shapes_give_the_same_picture()
+    {
+        var instanced = Draw(540, 960, instanced: true);
+        var batched = Draw(540, 960, instanced: false);
+        Assert.True(instanced.Host.Renderer.DrewInstanced);
+        Assert.False(batched.Host.Renderer.DrewInstanced);
+        // the GPU and the CPU round the same lighting sum; anything past that is a different picture
+        int off = 0;
+        for (int y = 0; y < 960; y++)
+            for (int x = 0; x < 540; x++)
+            {
+                var a = instanced.Png[x, y];
+                var b = batched.Png[x, y];
+                if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) off++;
+            }
+        Assert.True(off < 50, $"{off} pixels differ");
     }
 
     private static (byte R, byte G, byte B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);

@@ -28,7 +28,10 @@ public sealed class CrowdMan : Component
     protected override void Update()
     {
         if (PlayerController.Instance == null) return;
-        Transform.LookAt(PlayerController.Rigidbody.Position);
+        // turned about the upright only: people face the runner standing up, whatever its height
+        var target = PlayerController.Rigidbody.Position;
+        target.Y = Transform.Position.Y;
+        Transform.LookAt(target);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -65,6 +65,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateBaseShape() => new CapsuleShape(0.5f, 1f);
 
+    internal override bool RoundAboutY => true;
+
     internal override bool FitBaseShape(RigidBodyShape shape, Vector3 absScale)
     {
         var capsule = (CapsuleShape)shape;

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal bool Attached;
     internal bool GeometryDirty;
     internal bool NeedsReattach;
+    // a static volume that moved or changed since the last reports
+    internal bool Moved;
     internal int Id;
     internal int SyncedVersion = -1;
     internal Quaternion ShapeRotation = Quaternion.Identity;
@@ -75,6 +77,12 @@ public abstract class Collider : Component
     /// <summary>Sizes the base shape for the object's world scale; true if anything changed.</summary>
     internal abstract bool FitBaseShape(RigidBodyShape shape, Vector3 absScale);
 
+    /// <summary>The shape looks the same however far it turns about its own y axis.</summary>
+    internal virtual bool RoundAboutY => false;
+
+    /// <summary>The shape is round about every axis through its centre.</summary>
+    internal virtual bool RoundEveryWay => false;
+
     protected internal sealed override void OnEnable() => Scene.Engine.Physics.Register(this);
 
     protected internal sealed override void OnDisable() => World?.Unregister(this);
@@ -85,7 +93,7 @@ public abstract class Collider : Component
         Shape = null;
         StaticBody = null;
         Owner = null;
-        Attached = GeometryDirty = NeedsReattach = false;
+        Attached = GeometryDirty = NeedsReattach = Moved = false;
         Id = 0;
         SyncedVersion = -1;
         ShapeRotation = Quaternion.Identity;

@@ -23,25 +23,30 @@ internal sealed class PhysicsReports
         public bool Announced;
     }
 
-    private struct TriggerEvent : IComparable<TriggerEvent>
+    private struct TriggerEvent
     {
         public long Key;
         public int Kind;
         public Collider A, B;
         // who hears it, fixed when it happened: the volumes' objects and their bodies' objects
         public GameObject? A1, A2, B1, B2;
-
-        public readonly int CompareTo(TriggerEvent other) => Key.CompareTo(other.Key);
     }
 
-    private struct ContactEvent : IComparable<ContactEvent>
+    private struct ContactEvent
     {
         public long Key;
         public bool Enter;
         public Collider A, B;
         public Vector3 Point, Normal; // normal from A toward B
+    }
 
-        public readonly int CompareTo(ContactEvent other) => Key.CompareTo(other.Key);
+    // the order events go out in: sorting these, not the events, moves no references about
+    private struct KeyIndex : IComparable<KeyIndex>
+    {
+        public long Key;
+        public int Index;
+
+        public readonly int CompareTo(KeyIndex other) => Key.CompareTo(other.Key);
     }
 
     private struct HitSink : ISink<IDynamicTreeProxy>
@@ -57,6 +62,8 @@ internal sealed class PhysicsReports
     private readonly List<TriggerEvent> _pendingExits = new(16);
     private readonly List<TriggerEvent> _exitBatch = new(16);
     private readonly List<ContactEvent> _contactEvents = new(128);
+    private readonly List<KeyIndex> _triggerOrder = new(64);
+    private readonly List<KeyIndex> _contactOrder = new(128);
     private readonly List<long> _stale = new(32);
     private readonly List<long> _removed = new(16);
     private readonly List<IDynamicTreeProxy> _hits = new(32);
@@ -72,10 +79,21 @@ internal sealed class PhysicsReports
         FlushPendingExits();
         _step++;
         FindTriggerOverlaps();
+        // moves that handlers make from here on count for the next pass
+        ForgetMoves();
         FindContacts();
-        DispatchTriggers(_triggerEvents);
+        DispatchTriggers(_triggerEvents, _triggerOrder);
         DispatchContacts();
         FlushPendingExits();
+    }
+
+    private void ForgetMoves()
+    {
+        var bodies = _physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Moved = false;
+        var statics = _physics.MovedStatics;
+        for (int i = 0; i < statics.Count; i++) statics[i].Moved = false;
+        statics.Clear();
     }
 
     public void Clear()
@@ -115,36 +133,27 @@ internal sealed class PhysicsReports
     /// <summary>
     /// Two static volumes never report, so every overlap worth a report has a volume of a body on
     /// one side: only those few are looked up in the tree, never each of the many static triggers.
+    /// An overlap whose two sides held still since the last pass still holds, and a volume that
+    /// held still finds nothing new: whatever came to overlap it moved, and finds it from its own
+    /// side. So only what moved looks around.
     /// </summary>
     private void FindTriggerOverlaps()
     {
         _triggerEvents.Clear();
-        var tree = _physics.Jitter.DynamicTree;
+        CarryStillOverlaps();
+
         var bodies = _physics.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
+            if (!bodies[i].Moved) continue;
             var parts = bodies[i].AttachedColliders;
-            for (int k = 0; k < parts.Count; k++)
-            {
-                var c = parts[k];
-                var cs = c.Shape!;
-                if (!c.Attached || cs.RigidBody == null) continue;
-
-                _hits.Clear();
-                var sink = new HitSink { Hits = _hits };
-                var box = cs.WorldBoundingBox;
-                tree.Query(ref sink, in box);
-
-                for (int h = 0; h < _hits.Count; h++)
-                {
-                    if (_hits[h] is not ColliderShape os) continue;
-                    var o = os.Owner;
-                    if (o == c || !o.Attached || os.RigidBody == null) continue;
-                    // the trigger side leads the pair; of two triggers, the one made first
-                    if (o.IsTrigger && (!c.IsTrigger || o.Id < c.Id)) TestTriggerPair(o, c);
-                    else if (c.IsTrigger) TestTriggerPair(c, o);
-                }
-            }
+            for (int k = 0; k < parts.Count; k++) LookAround(parts[k], bodyParts: false);
+        }
+        var statics = _physics.MovedStatics;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.World == _physics && c.Owner == null) LookAround(c, bodyParts: true);
         }
 
         _stale.Clear();
@@ -156,7 +165,45 @@ internal sealed class PhysicsReports
             if (pair.Announced) _triggerEvents.Add(MakeTriggerEvent(_stale[i], Exit, pair.A, pair.B));
         }
 
-        CollectionsMarshal.AsSpan(_triggerEvents).Sort();
+        Order(_triggerEvents, _triggerOrder);
+    }
+
+    /// <summary>Tests a volume against what the tree holds around it; a static one only against bodies' volumes.</summary>
+    private void LookAround(Collider c, bool bodyParts)
+    {
+        var cs = c.Shape!;
+        if (!c.Attached || cs.RigidBody == null) return;
+
+        _hits.Clear();
+        var sink = new HitSink { Hits = _hits };
+        var box = cs.WorldBoundingBox;
+        _physics.Jitter.DynamicTree.Query(ref sink, in box);
+
+        for (int h = 0; h < _hits.Count; h++)
+        {
+            if (_hits[h] is not ColliderShape os) continue;
+            var o = os.Owner;
+            if (o == c || !o.Attached || os.RigidBody == null) continue;
+            if (bodyParts && o.Owner == null) continue;
+            // the trigger side leads the pair; of two triggers, the one made first
+            if (o.IsTrigger && (!c.IsTrigger || o.Id < c.Id)) TestTriggerPair(o, c);
+            else if (c.IsTrigger) TestTriggerPair(c, o);
+        }
+    }
+
+    private static bool HeldStill(Collider c) => c.Attached && (c.Owner == null ? !c.Moved : !c.Owner.Moved);
+
+    private void CarryStillOverlaps()
+    {
+        _stale.Clear();
+        foreach (var kv in _triggerPairs)
+            if (HeldStill(kv.Value.A) && HeldStill(kv.Value.B)) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, _stale[i]);
+            pair.Seen = _step;
+            _triggerEvents.Add(MakeTriggerEvent(_stale[i], Stay, pair.A, pair.B));
+        }
     }
 
     private void TestTriggerPair(Collider t, Collider o)
@@ -195,12 +242,26 @@ internal sealed class PhysicsReports
         };
     }
 
-    private void DispatchTriggers(List<TriggerEvent> events)
+    private static void Order(List<TriggerEvent> events, List<KeyIndex> order)
+    {
+        order.Clear();
+        for (int i = 0; i < events.Count; i++) order.Add(new KeyIndex { Key = events[i].Key, Index = i });
+        CollectionsMarshal.AsSpan(order).Sort();
+    }
+
+    private static void Order(List<ContactEvent> events, List<KeyIndex> order)
+    {
+        order.Clear();
+        for (int i = 0; i < events.Count; i++) order.Add(new KeyIndex { Key = events[i].Key, Index = i });
+        CollectionsMarshal.AsSpan(order).Sort();
+    }
+
+    private void DispatchTriggers(List<TriggerEvent> events, List<KeyIndex>? order)
     {
         var scene = _physics.Scene;
         for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
+            var e = events[order == null ? i : order[i].Index];
             int kind = e.Kind;
             if (kind != Exit)
             {
@@ -230,7 +291,7 @@ internal sealed class PhysicsReports
             _exitBatch.Clear();
             _exitBatch.AddRange(_pendingExits);
             _pendingExits.Clear();
-            DispatchTriggers(_exitBatch);
+            DispatchTriggers(_exitBatch, null);
         }
     }
 
@@ -271,7 +332,7 @@ internal sealed class PhysicsReports
             if (kv.Value.Seen != _step) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++) _contactPairs.Remove(_stale[i]);
 
-        CollectionsMarshal.AsSpan(_contactEvents).Sort();
+        Order(_contactEvents, _contactOrder);
     }
 
     private static void FirstContact(ref ContactData cd, Jitter2.Dynamics.RigidBody body1, out Vector3 point, out Vector3 normal)
@@ -294,7 +355,7 @@ internal sealed class PhysicsReports
         int used = 0;
         for (int i = 0; i < _contactEvents.Count; i++)
         {
-            var e = _contactEvents[i];
+            var e = _contactEvents[_contactOrder[i].Index];
             if (!_contactPairs.ContainsKey(e.Key)) continue;
 
             var toA = NextCollision(ref used);

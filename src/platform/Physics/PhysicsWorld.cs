@@ -24,6 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly PhysicsReports _reports;
     private readonly List<HingeJoint> _joints = new(4);
     private bool _ownersDirty;
+    // static volumes that came, moved or changed since the last reports
+    internal readonly List<Collider> MovedStatics = new(16);
     private int _nextColliderId;
     private bool _disposed;
 
@@ -57,7 +59,11 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _world.Gravity.ToN();
-        set => _world.Gravity = value.ToJ();
+        set
+        {
+            _world.Gravity = value.ToJ();
+            for (int i = 0; i < Bodies.Count; i++) Bodies[i].Wake();
+        }
     }
 
     /// <summary>
@@ -160,9 +166,13 @@ public sealed class PhysicsWorld : IDisposable
                 if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
                 if (rb.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
                 if (rb.Constraints != RigidbodyConstraints.None) HoldFrozenAxes(rb, ref data);
+                if (rb.SleepThreshold > 0f && data.IsActive) Rest(rb, ref data, dt);
             }
             if (data.Position != rb.PoseBeforeStep || data.Orientation != rb.OrientationBeforeStep)
+            {
                 rb.Transform.SetWorldPoseFromPhysics(data.Position.ToN(), data.Orientation.ToN());
+                rb.Moved = true;
+            }
         }
 
         // Only now, after every write-back: a version that moves from here on was moved by code.
@@ -174,6 +184,30 @@ public sealed class PhysicsWorld : IDisposable
             var list = rb.AttachedColliders;
             for (int k = 0; k < list.Count; k++) list[k].SyncedVersion = list[k].Transform.Version;
         }
+    }
+
+    // how long a body that may sleep must lie still first
+    internal const float SleepDelay = 0.5f;
+
+    /// <summary>
+    /// A body that may sleep and has lain still long enough goes to sleep with everything it
+    /// touches, once all of that may sleep and lies still too.
+    /// </summary>
+    private void Rest(Rigidbody rb, ref RigidBodyData data, float dt)
+    {
+        float limit = rb.SleepThreshold * rb.SleepThreshold;
+        if (data.Velocity.LengthSquared() > limit || data.AngularVelocity.LengthSquared() > limit)
+        {
+            rb.RestTime = 0f;
+            return;
+        }
+        rb.RestTime += dt;
+        if (rb.RestTime < SleepDelay) return;
+        var island = rb.Body!.Island;
+        foreach (var other in island.Bodies)
+            if (other.Tag is not Rigidbody o || o.SleepThreshold <= 0f || o.RestTime < SleepDelay) return;
+        _world.ForceSleepIsland(island);
+        foreach (var other in island.Bodies) ((Rigidbody)other.Tag!).RestTime = 0f;
     }
 
     /// <summary>
@@ -232,6 +266,8 @@ public sealed class PhysicsWorld : IDisposable
             body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
         }
         rb.SyncedVersion = t.Version;
+        rb.Moved = true;
+        rb.RestTime = 0f;
         Bodies.Add(rb);
         _ownersDirty = true; // volumes below it now belong to it
     }
@@ -259,6 +295,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void ApplyMass(Rigidbody rb)
     {
         rb.MassDirty = false;
+        rb.RoundAboutUp = IsRoundAboutUp(rb);
         var body = rb.Body!;
         float mass = rb.Mass;
         var sum = JSymmetricMatrix.Zero;
@@ -286,16 +323,59 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Code moved the body's transform: the body jumps there.</summary>
-    private static void PullPose(Rigidbody rb)
+    private void PullPose(Rigidbody rb)
     {
         var t = rb.Transform;
         var body = rb.Body!;
         var p = t.Position.ToJ();
         var r = t.Rotation.ToJ();
         // a scale change alone bumps the version too; only a real jump moves a hinge's anchor
-        if (body.Position != p) { body.Position = p; rb.Jumped = true; }
-        if (body.Orientation != r) { body.Orientation = r; rb.Jumped = true; }
+        if (body.Position != p)
+        {
+            rb.Wake();
+            body.Position = p;
+            rb.Jumped = rb.Moved = true;
+        }
+        if (body.Orientation != r)
+        {
+            rb.Jumped = true;
+            ref var data = ref body.Data;
+            // A round body turned about its own upright axis fills the same space with the same
+            // inertia: the new heading is taken as it is, without waking it, refitting its volumes
+            // in the tree and looking for new pairs, which is what a real jump costs.
+            if (rb.RoundAboutUp && !_ownersDirty && !rb.MassDirty && SameUp(data.Orientation, r)) data.Orientation = r;
+            else
+            {
+                rb.Wake();
+                body.Orientation = r;
+                rb.Moved = true;
+            }
+        }
         rb.SyncedVersion = t.Version;
+    }
+
+    private static bool SameUp(JQuaternion a, JQuaternion b)
+    {
+        var d = JVector.Transform(JVector.UnitY, a) - JVector.Transform(JVector.UnitY, b);
+        return d.LengthSquared() < 1e-10f;
+    }
+
+    /// <summary>Whether every volume of the body stays the same when it turns about its upright axis.</summary>
+    private static bool IsRoundAboutUp(Rigidbody rb)
+    {
+        var list = rb.AttachedColliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var shape = c.Shape!;
+            // off the axis, a volume swings round it
+            if (shape.Translation.X != 0f || shape.Translation.Z != 0f) return false;
+            if (c.RoundEveryWay) continue;
+            if (!c.RoundAboutY) return false;
+            var up = Vector3.Transform(Vector3.UnitY, c.ShapeRotation);
+            if (MathF.Abs(up.X) > 1e-6f || MathF.Abs(up.Z) > 1e-6f) return false;
+        }
+        return true;
     }
 
     /// <summary>Code set the body's pose: the transform follows at once.</summary>
@@ -388,6 +468,8 @@ public sealed class PhysicsWorld : IDisposable
         c.Owner = owner;
         if (owner != null)
         {
+            owner.Wake();
+            owner.Moved = true;
             FitGeometry(c, updateTree: false);
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.AttachedColliders.Add(c);
@@ -395,6 +477,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         else
         {
+            MarkStaticMoved(c);
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Friction = c.Friction;
@@ -421,9 +504,12 @@ public sealed class PhysicsWorld : IDisposable
             if (body != null && shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             c.Owner.AttachedColliders.Remove(c);
             c.Owner.MassDirty = true;
+            c.Owner.Wake();
+            c.Owner.Moved = true;
         }
         else if (c.StaticBody != null)
         {
+            WakeTouching(c.StaticBody);
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
@@ -477,17 +563,42 @@ public sealed class PhysicsWorld : IDisposable
             var body = c.StaticBody;
             var p = t.Position.ToJ();
             var r = t.Rotation.ToJ();
-            if (body.Position != p) body.Position = p;
-            if (body.Orientation != r) body.Orientation = r;
+            if (body.Position != p || body.Orientation != r)
+            {
+                // what rests on it must feel it go
+                WakeTouching(body);
+                MarkStaticMoved(c);
+                if (body.Position != p) body.Position = p;
+                if (body.Orientation != r) body.Orientation = r;
+            }
         }
 
         if (!changed) return;
+        if (owner != null) { owner.Wake(); owner.Moved = true; }
+        else MarkStaticMoved(c);
         if (updateTree && shape.RigidBody != null)
         {
             _world.DynamicTree.Update(shape);
             ForgetContactPoints(shape);
         }
         if (owner != null) owner.MassDirty = true;
+    }
+
+    private void MarkStaticMoved(Collider c)
+    {
+        if (c.Moved) return;
+        c.Moved = true;
+        MovedStatics.Add(c);
+    }
+
+    /// <summary>Bodies asleep against a static volume that moves or goes away wake up.</summary>
+    private static void WakeTouching(JBody staticBody)
+    {
+        foreach (var arbiter in staticBody.Contacts)
+        {
+            var other = arbiter.Body1 == staticBody ? arbiter.Body2 : arbiter.Body1;
+            if (other.Tag is Rigidbody rb) rb.Wake();
+        }
     }
 
     /// <summary>
@@ -552,6 +663,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         j.JointBody = rb;
         j.JointConnected = connected;
+        rb.Wake();
+        connected?.Wake();
     }
 
     private static void TearDownJoint(HingeJoint j)

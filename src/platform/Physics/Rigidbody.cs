@@ -29,8 +29,30 @@ public sealed class Rigidbody : Component
     internal bool Jumped; // code moved it since the last step
     internal JVector PoseBeforeStep;
     internal JQuaternion OrientationBeforeStep;
+    // every volume of it is round about its upright axis: turning about that axis changes nothing
+    internal bool RoundAboutUp;
+    // it or one of its volumes moved or changed since the last reports; cleared by them
+    internal bool Moved = true;
+    internal float RestTime;
 
     private float _friction = PhysicsWorld.DefaultFriction;
+    private float _sleepThreshold;
+
+    /// <summary>
+    /// Speed (units/s, and rad/s for turning) below which a body that has lain still for a
+    /// moment goes to sleep and stops costing anything, together with whatever rests on it. It
+    /// wakes when something runs into it, when code drives it or moves it, or when what it
+    /// rests on moves or goes away. 0, the default, keeps the body awake for good.
+    /// </summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = value > 0 ? value : 0;
+            RestTime = 0f;
+        }
+    }
 
     /// <summary>Surface friction of the body's volumes; a touch uses the larger of the two sides.</summary>
     public float Friction
@@ -51,7 +73,9 @@ public sealed class Rigidbody : Component
             float m = value > 1e-7f ? value : 1e-7f;
             if (m == _mass) return;
             _mass = m;
-            if (Body != null) World!.ApplyMass(this);
+            if (Body == null) return;
+            Wake();
+            World!.ApplyMass(this);
         }
     }
 
@@ -77,6 +101,7 @@ public sealed class Rigidbody : Component
             if (_useGravity == value) return;
             _useGravity = value;
             if (Body == null) return;
+            Wake();
             Body.AffectedByGravity = value;
             World!.OnGravitySwitched(this);
         }
@@ -91,6 +116,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Body == null) return;
+            Wake();
             if (value)
             {
                 Body.MotionType = MotionType.Kinematic;
@@ -111,7 +137,9 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value & RigidbodyConstraints.FreezeAll;
-            if (Body != null) Body.AllowedMotion = PhysicsWorld.AllowedMotion(_constraints);
+            if (Body == null) return;
+            Wake();
+            Body.AllowedMotion = PhysicsWorld.AllowedMotion(_constraints);
         }
     }
 
@@ -121,7 +149,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _velocity = value;
-            else if (!_isKinematic) Body.Velocity = value.ToJ();
+            else if (!_isKinematic) { Wake(); Body.Velocity = value.ToJ(); }
         }
     }
 
@@ -132,7 +160,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _angularVelocity = value;
-            else if (!_isKinematic) Body.AngularVelocity = value.ToJ();
+            else if (!_isKinematic) { Wake(); Body.AngularVelocity = value.ToJ(); }
         }
     }
 
@@ -143,6 +171,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) { Transform.Position = value; return; }
+            Wake();
+            Moved = true;
             Body.Position = value.ToJ();
             World!.PushPoseToTransform(this);
         }
@@ -154,6 +184,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) { Transform.Rotation = value; return; }
+            Wake();
+            Moved = true;
             Body.Orientation = Quaternion.Normalize(value).ToJ();
             World!.PushPoseToTransform(this);
         }
@@ -166,6 +198,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || _isKinematic) return;
+        Wake();
         Body.Velocity = Body.Velocity + VelocityChange(force, mode).ToJ();
     }
 
@@ -177,6 +210,7 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || _isKinematic) return;
+        Wake();
         World!.EnsureShapes(this);
         var body = Body;
         var impulse = mode switch
@@ -211,8 +245,18 @@ public sealed class Rigidbody : Component
         Body = null;
         AttachedColliders = new List<Collider>(2);
         SyncedVersion = -1;
-        MassDirty = Jumped = false;
+        MassDirty = Jumped = RoundAboutUp = false;
+        Moved = true;
+        RestTime = 0f;
         _velocity = _angularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Whatever code does to a body acts at once, asleep or not.</summary>
+    internal void Wake()
+    {
+        RestTime = 0f;
+        var body = Body;
+        if (body != null && !body.IsActive && body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     /// <summary>Velocities given while the body was outside the world.</summary>

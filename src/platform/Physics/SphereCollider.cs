@@ -33,6 +33,9 @@ public sealed class SphereCollider : Collider
 
     public override Vector3 ClosestPoint(Vector3 position) => VolumeMath.ClosestOnBall(WorldCenter, WorldRadius, position);
 
+    internal override bool RoundAboutY => true;
+    internal override bool RoundEveryWay => true;
+
     internal override RigidBodyShape CreateBaseShape() => new SphereShape(0.5f);
 
     internal override bool FitBaseShape(RigidBodyShape shape, Vector3 absScale)

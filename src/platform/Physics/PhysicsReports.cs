@@ -49,6 +49,12 @@ internal sealed class PhysicsReports
         public readonly int CompareTo(KeyIndex other) => Key.CompareTo(other.Key);
     }
 
+    private struct BegunTouch
+    {
+        public ulong Shape1, Shape2;
+        public Vector3 Point, Normal; // normal from the first shape toward the second
+    }
+
     private struct HitSink : ISink<IDynamicTreeProxy>
     {
         public List<IDynamicTreeProxy> Hits;
@@ -63,6 +69,8 @@ internal sealed class PhysicsReports
     private readonly List<TriggerEvent> _exitBatch = new(16);
     private readonly List<ContactEvent> _contactEvents = new(128);
     private readonly List<KeyIndex> _triggerOrder = new(64);
+    private readonly List<BegunTouch> _begun = new(16);
+    private readonly List<long> _briefKeys = new(8);
     private readonly List<KeyIndex> _contactOrder = new(128);
     private readonly List<long> _stale = new(32);
     private readonly List<long> _removed = new(16);
@@ -104,6 +112,8 @@ internal sealed class PhysicsReports
         _pendingExits.Clear();
         _exitBatch.Clear();
         _contactEvents.Clear();
+        _begun.Clear();
+        _briefKeys.Clear();
         for (int i = 0; i < _collisions.Count; i++) _collisions[i].Collider = null!;
     }
 
@@ -300,6 +310,10 @@ internal sealed class PhysicsReports
     private void FindContacts()
     {
         _contactEvents.Clear();
+        // a touch that began and ended inside the last step has had its turn
+        for (int i = 0; i < _briefKeys.Count; i++) _contactPairs.Remove(_briefKeys[i]);
+        _briefKeys.Clear();
+
         var bodies = _physics.Bodies;
         var byShape = _physics.ByShapeId;
         for (int i = 0; i < bodies.Count; i++)
@@ -321,6 +335,9 @@ internal sealed class PhysicsReports
                 pair.A = c1;
                 pair.B = c2;
                 pair.Seen = _step;
+                // asleep on both sides (a static one always is), nothing about the touch changes
+                // while it lasts: it is kept, and goes unreported, as a sleeping body's would
+                if (existed && !b1.Data.IsActive && !arbiter.Body2.Data.IsActive) continue;
 
                 FirstContact(ref cd, b1, out var point, out var normal);
                 _contactEvents.Add(new ContactEvent { Key = key, Enter = !existed, A = c1, B = c2, Point = point, Normal = normal });
@@ -332,7 +349,45 @@ internal sealed class PhysicsReports
             if (kv.Value.Seen != _step) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++) _contactPairs.Remove(_stale[i]);
 
+        AddBriefTouches();
         Order(_contactEvents, _contactOrder);
+    }
+
+    /// <summary>
+    /// Jitter2 raises the start of a touch inside the step, right after it finds it. One that
+    /// ended before the step did (a fast body brushing past another) has left no trace by the
+    /// time the reports run; its start is kept here so it still reports its first touch.
+    /// </summary>
+    internal void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        FirstContact(ref cd, arbiter.Body1, out var point, out var normal);
+        _begun.Add(new BegunTouch { Shape1 = cd.Key.Key1, Shape2 = cd.Key.Key2, Point = point, Normal = normal });
+    }
+
+    /// <summary>
+    /// Touches that began during the step and are gone by its end report their first touch now,
+    /// and are forgotten with the next pass, as a touch that ends is.
+    /// </summary>
+    private void AddBriefTouches()
+    {
+        var byShape = _physics.ByShapeId;
+        for (int i = 0; i < _begun.Count; i++)
+        {
+            var b = _begun[i];
+            if (!byShape.TryGetValue(b.Shape1, out var c1) || !byShape.TryGetValue(b.Shape2, out var c2)) continue;
+            long key = Key(c1.Id, c2.Id);
+            // still touching, already reported (both bodies heard it begin), or going on from before
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool existed);
+            if (existed) continue;
+            pair.A = c1;
+            pair.B = c2;
+            pair.Seen = _step;
+            _briefKeys.Add(key);
+            _contactEvents.Add(new ContactEvent { Key = key, Enter = true, A = c1, B = c2, Point = b.Point, Normal = b.Normal });
+        }
+        _begun.Clear();
     }
 
     private static void FirstContact(ref ContactData cd, Jitter2.Dynamics.RigidBody body1, out Vector3 point, out Vector3 normal)

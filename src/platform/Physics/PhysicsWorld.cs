@@ -22,6 +22,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Engine _engine;
     private readonly World _world;
     private readonly PhysicsReports _reports;
+    private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<HingeJoint> _joints = new(4);
     private bool _ownersDirty;
     // static volumes that came, moved or changed since the last reports
@@ -42,7 +43,9 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             // Jitter2 wants steps of at most 1/60 s: two substeps of the 0.02 s physics step.
             SubstepCount = 2,
-            // Nothing sleeps: forces, kinematic toggles and moved statics always act at once.
+            // Jitter2 sends nothing to sleep on its own: only a body that asks to may sleep, once
+            // at rest, and whatever code does to it, or to a static volume it lies on, wakes it
+            // first, so forces, kinematic toggles and moved statics always act at once.
             AllowDeactivation = false,
             // A fixed solve order, so a seeded run replays exactly.
             SolveMode = SolveMode.Deterministic,
@@ -50,6 +53,7 @@ public sealed class PhysicsWorld : IDisposable
             BroadPhaseFilter = new TriggerFilter(),
         };
         _reports = new PhysicsReports(this);
+        _onBeginCollide = _reports.OnBeginCollide;
     }
 
     internal World Jitter => _world;
@@ -249,6 +253,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
+        body.BeginCollide += _onBeginCollide;
         body.Friction = rb.Friction;
         body.Damping = (0f, 0f); // drag is ours, applied after the step
         body.Position = t.Position.ToJ();
@@ -283,6 +288,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         // Its volumes wait, detached, until the next step finds them a new owner (or they leave too).
         for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--) Detach(rb.AttachedColliders[i]);
+        rb.Body!.BeginCollide -= _onBeginCollide;
         _world.Remove(rb.Body!);
         rb.Body = null;
         rb.World = null;
@@ -689,6 +695,12 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = Bodies.Count - 1; i >= 0; i--)
             if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
         _reports.Clear();
+        // the overlaps of whatever is left are found afresh
+        for (int i = 0; i < MovedStatics.Count; i++) MovedStatics[i].Moved = false;
+        MovedStatics.Clear();
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].Moved = true;
+        for (int i = 0; i < Colliders.Count; i++)
+            if (Colliders[i].Owner == null) MarkStaticMoved(Colliders[i]);
         if (Colliders.Count == 0 && Bodies.Count == 0 && _joints.Count == 0)
         {
             _world.Clear();

@@ -129,6 +129,33 @@ public class CrowdTests
         Assert.True(Vector3.Dot(head.Position - down.Transform.Position, toRunner) < -1.5f * scale);
     }
 
+    [Theory]
+    [InlineData(0.7f)]
+    [InlineData(1f)]
+    public void A_big_runner_fells_every_person_in_its_path_however_briefly_it_brushes_them(float size)
+    {
+        using var g = RunAtSize(size, "Crowd");
+        var people = All<CrowdMan>(g);
+        var start = people.Select(p => p.Transform.Position).ToList();
+        var area = CrowdArea.instance!;
+        var capsule = PlayerController.Rigidbody.GameObject.GetComponentInChildren<CapsuleCollider>()!;
+        var path = new List<Vector2>();
+        while (RunnerZ < area.Transform.Position.Z + area.LengthOfCrowd && path.Count < 60 * 60)
+        {
+            g.Frames(1);
+            path.Add(new Vector2(PlayerController.Rigidbody.Position.X, RunnerZ));
+            // those still standing turn about the upright only, whatever the runner's height
+            foreach (var p in people)
+                if (!p.IsKnockedDown) Assert.True(MathF.Abs(p.Transform.Up.X) + MathF.Abs(p.Transform.Up.Z) < 1e-6f, $"leans: {p.Transform.Up}");
+        }
+
+        // in its path: where the runner's volume and the person's met, had the person stood still
+        float reach = capsule.Bounds.Size.X / 2f + 0.32f;
+        var inPath = people.Where((p, k) => path.Min(q => Vector2.Distance(q, new Vector2(start[k].X, start[k].Z))) < reach).ToList();
+        Assert.True(inPath.Count >= 8, $"{inPath.Count} people in the path");
+        Assert.All(inPath, p => Assert.True(p.IsKnockedDown));
+    }
+
     private static Transform Head(Transform figureRoot)
     {
         var parts = new List<MeshRenderer>();

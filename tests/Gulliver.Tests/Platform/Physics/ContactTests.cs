@@ -77,4 +77,34 @@ public class ContactTests
         Assert.Equal("touch left", right.Log[0]);
         Assert.Equal(right.Log, rightPart.Log);
     }
+
+    [Theory]
+    [InlineData(20f, 0.05f)]
+    [InlineData(40f, 0.1f)]
+    public void A_fast_body_brushing_past_within_one_step_reports_one_first_touch_to_both_sides(float speed, float overlap)
+    {
+        Listener crate = null!, ball = null!;
+        Rigidbody crateBody = null!;
+        var e = Start(s =>
+        {
+            crateBody = Crate(s, "crate", Vector3.Zero);
+            crateBody.Mass = 4f;
+            crate = Listener.On(crateBody);
+            // it grazes the crate's side at one step's start and is past it by the step's end
+            var go = s.CreateObject("ball");
+            go.Transform.Position = new Vector3(-3f, 0, 0.5f + 0.25f - overlap);
+            go.AddComponent<SphereCollider>().Radius = 0.25f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Mass = 40f;
+            rb.Velocity = new Vector3(speed, 0, 0);
+            ball = Listener.On(rb);
+        });
+
+        e.Steps(30);
+
+        Assert.Equal(new[] { "touch ball" }, crate.Log);
+        Assert.Equal(new[] { "touch crate" }, ball.Log);
+        Assert.True(crateBody.Velocity.Z < -0.01f, $"the brush shoved the crate aside: {crateBody.Velocity}");
+    }
 }

@@ -23,9 +23,6 @@ public sealed class WallHandler : Component
 
     private const float FloorClearance = 0.01f;
 
-    // slower than this, in units (and radians) a second, a fallen brick has stopped
-    internal const float BrickRest = 0.2f;
-
     /// <summary>True once the wall has come down.</summary>
     public bool IsBroken => _isBreakable;
 
@@ -77,10 +74,7 @@ public sealed class WallHandler : Component
         for (int i = 0; i < _bricks.Count; i++)
         {
             var brick = _bricks[i].GameObject;
-            var rb = brick.AddComponent<Rigidbody>();
-            rb.Mass = mass;
-            // a brick that has come to rest lies there for good unless something knocks it again
-            rb.SleepThreshold = BrickRest;
+            brick.AddComponent<Rigidbody>().Mass = mass;
             brick.AddComponent<BoxCollider>();
         }
         stoppingCollider.Enabled = false;

@@ -335,9 +335,6 @@ internal sealed class PhysicsReports
                 pair.A = c1;
                 pair.B = c2;
                 pair.Seen = _step;
-                // asleep on both sides (a static one always is), nothing about the touch changes
-                // while it lasts: it is kept, and goes unreported, as a sleeping body's would
-                if (existed && !b1.Data.IsActive && !arbiter.Body2.Data.IsActive) continue;
 
                 FirstContact(ref cd, b1, out var point, out var normal);
                 _contactEvents.Add(new ContactEvent { Key = key, Enter = !existed, A = c1, B = c2, Point = point, Normal = normal });

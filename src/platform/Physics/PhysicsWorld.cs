@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -43,9 +44,7 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             // Jitter2 wants steps of at most 1/60 s: two substeps of the 0.02 s physics step.
             SubstepCount = 2,
-            // Jitter2 sends nothing to sleep on its own: only a body that asks to may sleep, once
-            // at rest, and whatever code does to it, or to a static volume it lies on, wakes it
-            // first, so forces, kinematic toggles and moved statics always act at once.
+            // Nothing sleeps: forces, kinematic toggles and moved statics always act at once.
             AllowDeactivation = false,
             // A fixed solve order, so a seeded run replays exactly.
             SolveMode = SolveMode.Deterministic,
@@ -54,6 +53,27 @@ public sealed class PhysicsWorld : IDisposable
         };
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
+        TrimPairSet();
+    }
+
+    // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
+    // than 16384 slots, and its narrow phase walks every slot every step: some 20 µs a step,
+    // most of what a quiet course costs. A scene here has a few hundred candidate pairs at most,
+    // so the set is cut down to this size when the world is made and after each scene; Jitter2
+    // grows it again by itself should it fill up. Should a later Jitter2 have neither the field
+    // nor the method, the set is left as it is.
+    private const int PairSlots = 2048;
+    private static readonly FieldInfo? PairSetField =
+        typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly MethodInfo? PairSetResize =
+        PairSetField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+
+    private void TrimPairSet()
+    {
+        var (slots, count) = _world.DynamicTree.HashSetInfo;
+        if (slots <= PairSlots || count * 4 > PairSlots || PairSetResize == null) return;
+        var set = PairSetField!.GetValue(_world.DynamicTree);
+        if (set != null) PairSetResize.Invoke(set, [PairSlots]);
     }
 
     internal World Jitter => _world;
@@ -63,11 +83,7 @@ public sealed class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _world.Gravity.ToN();
-        set
-        {
-            _world.Gravity = value.ToJ();
-            for (int i = 0; i < Bodies.Count; i++) Bodies[i].Wake();
-        }
+        set => _world.Gravity = value.ToJ();
     }
 
     /// <summary>
@@ -170,7 +186,6 @@ public sealed class PhysicsWorld : IDisposable
                 if (rb.Drag > 0f) data.Velocity *= 1f / (1f + rb.Drag * dt);
                 if (rb.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + rb.AngularDrag * dt);
                 if (rb.Constraints != RigidbodyConstraints.None) HoldFrozenAxes(rb, ref data);
-                if (rb.SleepThreshold > 0f && data.IsActive) Rest(rb, ref data, dt);
             }
             if (data.Position != rb.PoseBeforeStep || data.Orientation != rb.OrientationBeforeStep)
             {
@@ -188,30 +203,6 @@ public sealed class PhysicsWorld : IDisposable
             var list = rb.AttachedColliders;
             for (int k = 0; k < list.Count; k++) list[k].SyncedVersion = list[k].Transform.Version;
         }
-    }
-
-    // how long a body that may sleep must lie still first
-    internal const float SleepDelay = 0.5f;
-
-    /// <summary>
-    /// A body that may sleep and has lain still long enough goes to sleep with everything it
-    /// touches, once all of that may sleep and lies still too.
-    /// </summary>
-    private void Rest(Rigidbody rb, ref RigidBodyData data, float dt)
-    {
-        float limit = rb.SleepThreshold * rb.SleepThreshold;
-        if (data.Velocity.LengthSquared() > limit || data.AngularVelocity.LengthSquared() > limit)
-        {
-            rb.RestTime = 0f;
-            return;
-        }
-        rb.RestTime += dt;
-        if (rb.RestTime < SleepDelay) return;
-        var island = rb.Body!.Island;
-        foreach (var other in island.Bodies)
-            if (other.Tag is not Rigidbody o || o.SleepThreshold <= 0f || o.RestTime < SleepDelay) return;
-        _world.ForceSleepIsland(island);
-        foreach (var other in island.Bodies) ((Rigidbody)other.Tag!).RestTime = 0f;
     }
 
     /// <summary>
@@ -272,7 +263,6 @@ public sealed class PhysicsWorld : IDisposable
         }
         rb.SyncedVersion = t.Version;
         rb.Moved = true;
-        rb.RestTime = 0f;
         Bodies.Add(rb);
         _ownersDirty = true; // volumes below it now belong to it
     }
@@ -338,7 +328,6 @@ public sealed class PhysicsWorld : IDisposable
         // a scale change alone bumps the version too; only a real jump moves a hinge's anchor
         if (body.Position != p)
         {
-            rb.Wake();
             body.Position = p;
             rb.Jumped = rb.Moved = true;
         }
@@ -347,12 +336,11 @@ public sealed class PhysicsWorld : IDisposable
             rb.Jumped = true;
             ref var data = ref body.Data;
             // A round body turned about its own upright axis fills the same space with the same
-            // inertia: the new heading is taken as it is, without waking it, refitting its volumes
+            // inertia: the new heading is taken as it is, without refitting its volumes
             // in the tree and looking for new pairs, which is what a real jump costs.
             if (rb.RoundAboutUp && !_ownersDirty && !rb.MassDirty && SameUp(data.Orientation, r)) data.Orientation = r;
             else
             {
-                rb.Wake();
                 body.Orientation = r;
                 rb.Moved = true;
             }
@@ -474,7 +462,6 @@ public sealed class PhysicsWorld : IDisposable
         c.Owner = owner;
         if (owner != null)
         {
-            owner.Wake();
             owner.Moved = true;
             FitGeometry(c, updateTree: false);
             owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -510,12 +497,10 @@ public sealed class PhysicsWorld : IDisposable
             if (body != null && shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             c.Owner.AttachedColliders.Remove(c);
             c.Owner.MassDirty = true;
-            c.Owner.Wake();
             c.Owner.Moved = true;
         }
         else if (c.StaticBody != null)
         {
-            WakeTouching(c.StaticBody);
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
@@ -571,8 +556,6 @@ public sealed class PhysicsWorld : IDisposable
             var r = t.Rotation.ToJ();
             if (body.Position != p || body.Orientation != r)
             {
-                // what rests on it must feel it go
-                WakeTouching(body);
                 MarkStaticMoved(c);
                 if (body.Position != p) body.Position = p;
                 if (body.Orientation != r) body.Orientation = r;
@@ -580,7 +563,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         if (!changed) return;
-        if (owner != null) { owner.Wake(); owner.Moved = true; }
+        if (owner != null) owner.Moved = true;
         else MarkStaticMoved(c);
         if (updateTree && shape.RigidBody != null)
         {
@@ -595,16 +578,6 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Moved) return;
         c.Moved = true;
         MovedStatics.Add(c);
-    }
-
-    /// <summary>Bodies asleep against a static volume that moves or goes away wake up.</summary>
-    private static void WakeTouching(JBody staticBody)
-    {
-        foreach (var arbiter in staticBody.Contacts)
-        {
-            var other = arbiter.Body1 == staticBody ? arbiter.Body2 : arbiter.Body1;
-            if (other.Tag is Rigidbody rb) rb.Wake();
-        }
     }
 
     /// <summary>
@@ -669,8 +642,6 @@ public sealed class PhysicsWorld : IDisposable
         }
         j.JointBody = rb;
         j.JointConnected = connected;
-        rb.Wake();
-        connected?.Wake();
     }
 
     private static void TearDownJoint(HingeJoint j)
@@ -707,6 +678,7 @@ public sealed class PhysicsWorld : IDisposable
             ByShapeId.Clear();
             _nextColliderId = 0;
         }
+        TrimPairSet();
     }
 
     public void Dispose()

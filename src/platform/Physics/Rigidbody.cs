@@ -33,26 +33,8 @@ public sealed class Rigidbody : Component
     internal bool RoundAboutUp;
     // it or one of its volumes moved or changed since the last reports; cleared by them
     internal bool Moved = true;
-    internal float RestTime;
 
     private float _friction = PhysicsWorld.DefaultFriction;
-    private float _sleepThreshold;
-
-    /// <summary>
-    /// Speed (units/s, and rad/s for turning) below which a body that has lain still for a
-    /// moment goes to sleep and stops costing anything, together with whatever rests on it. It
-    /// wakes when something runs into it, when code drives it or moves it, or when what it
-    /// rests on moves or goes away. 0, the default, keeps the body awake for good.
-    /// </summary>
-    public float SleepThreshold
-    {
-        get => _sleepThreshold;
-        set
-        {
-            _sleepThreshold = value > 0 ? value : 0;
-            RestTime = 0f;
-        }
-    }
 
     /// <summary>Surface friction of the body's volumes; a touch uses the larger of the two sides.</summary>
     public float Friction
@@ -73,9 +55,7 @@ public sealed class Rigidbody : Component
             float m = value > 1e-7f ? value : 1e-7f;
             if (m == _mass) return;
             _mass = m;
-            if (Body == null) return;
-            Wake();
-            World!.ApplyMass(this);
+            if (Body != null) World!.ApplyMass(this);
         }
     }
 
@@ -101,7 +81,6 @@ public sealed class Rigidbody : Component
             if (_useGravity == value) return;
             _useGravity = value;
             if (Body == null) return;
-            Wake();
             Body.AffectedByGravity = value;
             World!.OnGravitySwitched(this);
         }
@@ -116,7 +95,6 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Body == null) return;
-            Wake();
             if (value)
             {
                 Body.MotionType = MotionType.Kinematic;
@@ -137,9 +115,7 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value & RigidbodyConstraints.FreezeAll;
-            if (Body == null) return;
-            Wake();
-            Body.AllowedMotion = PhysicsWorld.AllowedMotion(_constraints);
+            if (Body != null) Body.AllowedMotion = PhysicsWorld.AllowedMotion(_constraints);
         }
     }
 
@@ -149,7 +125,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _velocity = value;
-            else if (!_isKinematic) { Wake(); Body.Velocity = value.ToJ(); }
+            else if (!_isKinematic) Body.Velocity = value.ToJ();
         }
     }
 
@@ -160,7 +136,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _angularVelocity = value;
-            else if (!_isKinematic) { Wake(); Body.AngularVelocity = value.ToJ(); }
+            else if (!_isKinematic) Body.AngularVelocity = value.ToJ();
         }
     }
 
@@ -171,7 +147,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) { Transform.Position = value; return; }
-            Wake();
             Moved = true;
             Body.Position = value.ToJ();
             World!.PushPoseToTransform(this);
@@ -184,7 +159,6 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) { Transform.Rotation = value; return; }
-            Wake();
             Moved = true;
             Body.Orientation = Quaternion.Normalize(value).ToJ();
             World!.PushPoseToTransform(this);
@@ -198,7 +172,6 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || _isKinematic) return;
-        Wake();
         Body.Velocity = Body.Velocity + VelocityChange(force, mode).ToJ();
     }
 
@@ -210,7 +183,6 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (Body == null || _isKinematic) return;
-        Wake();
         World!.EnsureShapes(this);
         var body = Body;
         var impulse = mode switch
@@ -247,16 +219,7 @@ public sealed class Rigidbody : Component
         SyncedVersion = -1;
         MassDirty = Jumped = RoundAboutUp = false;
         Moved = true;
-        RestTime = 0f;
         _velocity = _angularVelocity = Vector3.Zero;
-    }
-
-    /// <summary>Whatever code does to a body acts at once, asleep or not.</summary>
-    internal void Wake()
-    {
-        RestTime = 0f;
-        var body = Body;
-        if (body != null && !body.IsActive && body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     /// <summary>Velocities given while the body was outside the world.</summary>

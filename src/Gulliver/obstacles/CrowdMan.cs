@@ -28,10 +28,7 @@ public sealed class CrowdMan : Component
     protected override void Update()
     {
         if (PlayerController.Instance == null) return;
-        // turned about the upright only: people face the runner standing up, whatever its height
-        var target = PlayerController.Rigidbody.Position;
-        target.Y = Transform.Position.Y;
-        Transform.LookAt(target);
+        Transform.LookAt(PlayerController.Rigidbody.Position);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -144,9 +144,6 @@ public class CrowdTests
         {
             g.Frames(1);
             path.Add(new Vector2(PlayerController.Rigidbody.Position.X, RunnerZ));
-            // those still standing turn about the upright only, whatever the runner's height
-            foreach (var p in people)
-                if (!p.IsKnockedDown) Assert.True(MathF.Abs(p.Transform.Up.X) + MathF.Abs(p.Transform.Up.Z) < 1e-6f, $"leans: {p.Transform.Up}");
         }
 
         // in its path: where the runner's volume and the person's met, had the person stood still

@@ -188,6 +188,44 @@ public class WallTests
     }
 
     [Fact]
+    public void Bricks_left_lying_behind_the_camera_stop_being_simulated_where_they_lie()
+    {
+        using var g = GameFixture.WithLevels([["Wall_2", "Simple", "Simple", "Simple"]], autoplay: true);
+        g.Frames(2);
+        var wall = g.Engine.Scene.FindFirst<WallHandler>()!;
+        var settler = wall.GetComponent<BrickSettler>()!;
+        var camera = Camera.FindMain(g.Engine.Scene)!;
+        Assert.True(g.Host.StepUntil(() => wall.IsBroken, 60 * 30), "the wall comes down");
+        g.Frames(2);
+        int loose = settler.Moving;
+        Assert.True(loose > 20, $"{loose} loose bricks");
+
+        var settledAt = new Dictionary<Transform, Vector3>();
+        float endZ = wall.Transform.Position.Z + 45f;
+        while (PlayerController.Rigidbody.Position.Z < endZ && g.Engine.Time.FrameCount < 60 * 60)
+        {
+            g.Frames(1);
+            var eye = camera.Transform.Position;
+            var forward = camera.Transform.Forward;
+            foreach (var brick in wall.Bricks)
+            {
+                if (settledAt.ContainsKey(brick) || brick.GameObject.GetComponent<Rigidbody>() != null) continue;
+                if (!brick.GameObject.ActiveSelf) continue;
+                // only where the camera cannot see it, and it keeps its solid volume
+                Assert.True(Vector3.Dot(brick.Position - eye, forward) < 0f, $"a brick in view at {brick.Position} lost its body");
+                Assert.NotNull(brick.GameObject.GetComponent<BoxCollider>());
+                settledAt[brick] = brick.Position;
+            }
+        }
+        Assert.True(PlayerController.Rigidbody.Position.Z >= endZ, "the runner ran on");
+        Assert.NotEmpty(settledAt);
+        int off = wall.Bricks.Count(b => !b.GameObject.ActiveSelf);
+        Assert.True(settler.Moving == 0, $"{settler.Moving} of {loose} bricks still simulated, {settledAt.Count} settled, {off} switched off");
+        g.Frames(60);
+        Assert.All(settledAt, kv => Assert.Equal(kv.Value, kv.Key.Position));
+    }
+
+    [Fact]
     public void Wall_and_truck_handlers_do_not_allocate_once_the_wall_is_down()
     {
         using var g = GameFixture.WithLevels([["Wall_1", "Truck"]]);

@@ -70,6 +70,7 @@ internal static class WallBlocks
             minMaxBrickMass = s.brickMass,
         };
         wall.AddComponent(handler);
+        wall.AddComponent<BrickSettler>();
 
         var hint = root.AddComponent<AutoplayHint>();
         // a little above the threshold: the size only creeps toward the finger, never onto it

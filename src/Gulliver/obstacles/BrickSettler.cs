@@ -1,0 +1,74 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Obstacles;
+
+/// <summary>
+/// Lets the bricks of a broken wall stop costing once the run has left them behind. A brick that
+/// lies still behind the camera, or has fallen well below the course there, gives up its body
+/// and stays where it is as a plain solid volume. Nothing can reach it any more: the runner only
+/// runs on, and the camera never looks back at a spot it has passed. A scattered wall otherwise
+/// keeps some thirty bricks in the simulation, touching the floor and each other, for the rest of
+/// the level.
+/// </summary>
+public sealed class BrickSettler : Component
+{
+    /// <summary>Slower than this, in units per second and radians per second, a brick counts as lying still.</summary>
+    public float restSpeed = 0.2f;
+
+    /// <summary>How far behind the camera's plane a brick must be, so it cannot be at the edge of the picture.</summary>
+    public float behindCamera = 1f;
+
+    /// <summary>How far below the wall's foot a falling brick is given up on.</summary>
+    public float fallenBelow = 10f;
+
+    private WallHandler? _wall;
+    private readonly List<Rigidbody> _bodies = new(64);
+    private bool _collected;
+
+    /// <summary>Bricks still simulated.</summary>
+    public int Moving => _bodies.Count;
+
+    protected override void Start() => _wall = GetComponent<WallHandler>();
+
+    protected override void FixedUpdate()
+    {
+        if (_wall == null || !_wall.IsBroken) return;
+        if (!_collected) Collect();
+        if (_bodies.Count == 0) return;
+        var camera = Camera.FindMain(Scene);
+        if (camera == null) return;
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        float floor = Transform.Position.Y - fallenBelow;
+        float rest2 = restSpeed * restSpeed;
+
+        // from the back, so a settled brick can be dropped from the list in place
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var rb = _bodies[i];
+            if (rb.IsDestroyed || !rb.IsActiveAndEnabled)
+            {
+                _bodies.RemoveAt(i);
+                continue;
+            }
+            var p = rb.Position;
+            if (Vector3.Dot(p - eye, forward) > -behindCamera) continue;
+            bool still = rb.Velocity.LengthSquared() < rest2 && rb.AngularVelocity.LengthSquared() < rest2;
+            if (!still && p.Y > floor) continue;
+            Destroy(rb);
+            _bodies.RemoveAt(i);
+        }
+    }
+
+    private void Collect()
+    {
+        _collected = true;
+        var bricks = _wall!.Bricks;
+        for (int i = 0; i < bricks.Count; i++)
+        {
+            var rb = bricks[i].GameObject.GetComponent<Rigidbody>();
+            if (rb != null) _bodies.Add(rb);
+        }
+    }
+}

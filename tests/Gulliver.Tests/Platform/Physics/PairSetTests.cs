@@ -1,0 +1,26 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Tests.Platform.Physics;
+
+public class PairSetTests
+{
+    // The broad phase's candidate-pair table is walked slot by slot every step; it is kept small
+    // by reaching into the physics library. A library update that moves those internals must
+    // show up here rather than as a quietly slower game.
+    [Fact]
+    public void The_candidate_pair_table_stays_small_and_still_grows_for_a_crowded_scene()
+    {
+        using var e = PhysicsFixture.Start(s => PhysicsFixture.Box(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200)));
+        e.Steps(2);
+        Assert.True(e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize <= 2048, $"{e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize} slots");
+
+        // a heap of touching crates: far more candidate pairs than the small table holds at a good fill
+        for (int i = 0; i < 900; i++)
+            PhysicsFixture.Crate(e.Scene, "Crate", new Vector3(i % 30 * 0.9f, 0.5f + i / 30 % 3 * 0.9f, i / 90 * 0.9f));
+        e.Steps(2);
+        var (slots, count) = e.Physics.Jitter.DynamicTree.HashSetInfo;
+        Assert.True(count > 2048, $"{count} pairs");
+        Assert.True(slots > count, $"{slots} slots for {count} pairs");
+    }
+}

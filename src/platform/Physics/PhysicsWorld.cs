@@ -71,7 +71,8 @@ public sealed class PhysicsWorld : IDisposable
     private void TrimPairSet()
     {
         var (slots, count) = _world.DynamicTree.HashSetInfo;
-        if (slots <= PairSlots || count * 4 > PairSlots || PairSetResize == null) return;
+        // well under the size it is cut to, so a set that has just been grown is not cut straight back
+        if (slots <= PairSlots || count * 8 > PairSlots || PairSetResize == null) return;
         var set = PairSetField!.GetValue(_world.DynamicTree);
         if (set != null) PairSetResize.Invoke(set, [PairSlots]);
     }
@@ -113,7 +114,18 @@ public sealed class PhysicsWorld : IDisposable
         _world.Step(dt, false);
         FinishBodies(dt);
         _reports.Run();
+        // Building a long course briefly fills the set with pairs of neighbouring floors, and
+        // Jitter2 grows it back to its own minimum for good; once those pairs have been pruned
+        // (Jitter2 sweeps a share of the set each step) it is cut down again.
+        if (++_stepsSinceTrim >= TrimEverySteps)
+        {
+            _stepsSinceTrim = 0;
+            TrimPairSet();
+        }
     }
+
+    private const int TrimEverySteps = 128;
+    private int _stepsSinceTrim;
 
     /// <summary>Brings everything that code changed since the last step into the simulation.</summary>
     private void PrepareBodies()

@@ -22,5 +22,12 @@ public class PairSetTests
         var (slots, count) = e.Physics.Jitter.DynamicTree.HashSetInfo;
         Assert.True(count > 2048, $"{count} pairs");
         Assert.True(slots > count, $"{slots} slots for {count} pairs");
+
+        // once the heap is gone and its pairs pruned, the table is cut down again
+        var crates = new List<Rigidbody>();
+        e.Scene.FindAll(crates);
+        foreach (var crate in crates) e.Scene.Destroy(crate.GameObject);
+        e.Steps(600);
+        Assert.True(e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize <= 2048, $"{e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize} slots after the heap");
     }
 }

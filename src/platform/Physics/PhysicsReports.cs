@@ -23,21 +23,30 @@ internal sealed class PhysicsReports
         public bool Announced;
     }
 
-    private struct TriggerEvent
+    private interface IKeyed
+    {
+        long SortKey { get; }
+    }
+
+    private struct TriggerEvent : IKeyed
     {
         public long Key;
         public int Kind;
         public Collider A, B;
         // who hears it, fixed when it happened: the volumes' objects and their bodies' objects
         public GameObject? A1, A2, B1, B2;
+
+        public readonly long SortKey => Key;
     }
 
-    private struct ContactEvent
+    private struct ContactEvent : IKeyed
     {
         public long Key;
         public bool Enter;
         public Collider A, B;
         public Vector3 Point, Normal; // normal from A toward B
+
+        public readonly long SortKey => Key;
     }
 
     // the order events go out in: sorting these, not the events, moves no references about
@@ -252,17 +261,10 @@ internal sealed class PhysicsReports
         };
     }
 
-    private static void Order(List<TriggerEvent> events, List<KeyIndex> order)
+    private static void Order<T>(List<T> events, List<KeyIndex> order) where T : struct, IKeyed
     {
         order.Clear();
-        for (int i = 0; i < events.Count; i++) order.Add(new KeyIndex { Key = events[i].Key, Index = i });
-        CollectionsMarshal.AsSpan(order).Sort();
-    }
-
-    private static void Order(List<ContactEvent> events, List<KeyIndex> order)
-    {
-        order.Clear();
-        for (int i = 0; i < events.Count; i++) order.Add(new KeyIndex { Key = events[i].Key, Index = i });
+        for (int i = 0; i < events.Count; i++) order.Add(new KeyIndex { Key = events[i].SortKey, Index = i });
         CollectionsMarshal.AsSpan(order).Sort();
     }
 

@@ -147,4 +147,33 @@ public class RigidbodyTests
         e.Steps(5);
         Assert.True(rb.Position.Y < 2f);
     }
+
+    [Theory]
+    [InlineData(0f, 70f, 0f)]   // about its upright axis only: the heading is taken without a refit
+    [InlineData(20f, 70f, 0f)]  // tilted as well: a real jump
+    public void A_capsule_body_turned_by_its_transform_takes_the_turn_and_stays_where_rays_find_it(float pitch, float yaw, float roll)
+    {
+        Rigidbody rb = null!;
+        var e = Start(s =>
+        {
+            var go = s.CreateObject("person");
+            go.Transform.Position = new Vector3(0, 1, 0);
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.3f;
+            capsule.Height = 1.8f;
+            rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        });
+        e.Steps(2);
+
+        var turn = MathX.FromEuler(new Vector3(pitch, yaw, roll));
+        rb.Transform.Rotation = turn;
+        e.Steps(1);
+
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, rb.Rotation)) > 0.99999f, $"body holds {rb.Rotation}, transform {turn}");
+        Assert.True(e.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Same(rb.GameObject, hit.Collider.GameObject);
+        Assert.Equal(new Vector3(0, 1, 0), rb.Position);
+    }
 }

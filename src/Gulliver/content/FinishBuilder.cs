@@ -52,7 +52,7 @@ internal static class FinishBuilder
         var ender = new LevelEnder
         {
             cashContainer = cash.Transform, confettiPS = confetti, continuousTriggerDownForce = 30f,
-            finishView = AddFinishView(finish),
+            finishView = AddFinishView(finish, chest.Transform),
         };
         finish.AddComponent(ender);
         return ender;
@@ -62,21 +62,44 @@ internal static class FinishBuilder
     public const int FinishViewPriority = 20;
 
     /// <summary>
-    /// A fixed camera just inside the finish gate, high and off to one side, looking down at the
-    /// runner (who has turned round to face the gate) with the chest behind; the HUD says the
-    /// level is done once the view has arrived.
+    /// The celebration's view: it looks down the course from behind the runner, who has turned to
+    /// face it, with the chest beyond, and keeps both in the middle band of the screen: the top bar
+    /// above and the reward card below stay clear of them at any size and any window shape. The
+    /// runner is added to the frame when it arrives; the HUD says the level is done once the view has arrived.
     /// </summary>
-    private static FollowCamera AddFinishView(GameObject finish)
+    private static FramingCamera AddFinishView(GameObject finish, Transform chest)
     {
-        // the gate stands 9 units behind this object and the runner comes to rest a few units past it
-        var focus = finish.CreateChild("FinishViewFocus", new Vector3(0, -0.5f, -1.5f));
-        var go = finish.CreateChild("FinishView", new Vector3(1.5f, 4.5f, -8.5f));
-        var view = go.AddComponent<FollowCamera>();
-        view.LookAt = focus.Transform;
+        var go = finish.CreateChild("FinishView", new Vector3(0, 6f, -20f));
+        var view = go.AddComponent<FramingCamera>();
+        view.Yaw = -14f;
+        view.Pitch = 30f;
+        view.Window = RunnerAndChestWindow;
+        view.MinDepth = 4f;
+        view.Damping = 0.3f;
+        // long enough to read as one move down onto the finish; from the view as it stood, since the
+        // follow camera swings round behind the turning runner and would drag the blend with it
+        view.BlendIn = 1.1f;
+        view.BlendFromStill = true;
         view.Priority = FinishViewPriority;
+        // the chest's foot and its open lid's top
+        view.Frame(chest, new Vector3(-1.2f, 0f, -0.8f));
+        view.Frame(chest, new Vector3(1.2f, 0f, -0.8f));
+        view.Frame(chest, new Vector3(0f, 2.4f, 0.7f));
         view.Enabled = false;
         var notifier = go.AddComponent<cinemachineBlendFinishedNotifier>();
         notifier.OnBlendFinished.AddListener(static _ => UIManager.inst?.ShowLevelComplete());
         return view;
+    }
+
+    /// <summary>Where the runner and the chest stand on screen during the celebration, in viewport fractions.</summary>
+    public static readonly Rect RunnerAndChestWindow = new(0.14f, 0.38f, 0.72f, 0.45f);
+
+    /// <summary>The runner's feet, head and shoulders, in its figure's axes (which carry its size).</summary>
+    public static void FrameRunner(FramingCamera view, Transform character)
+    {
+        view.Frame(character, Vector3.Zero);
+        view.Frame(character, new Vector3(0f, 2.2f, 0f));
+        view.Frame(character, new Vector3(-0.6f, 1.2f, 0f));
+        view.Frame(character, new Vector3(0.6f, 1.2f, 0f));
     }
 }

@@ -71,8 +71,8 @@ internal static class FinishBuilder
     {
         var go = finish.CreateChild("FinishView", new Vector3(0, 6f, -20f));
         var view = go.AddComponent<FramingCamera>();
-        view.Yaw = -14f;
-        view.Pitch = 30f;
+        view.Yaw = -30f;
+        view.Pitch = 40f;
         view.Window = RunnerAndChestWindow;
         view.MinDepth = 4f;
         view.Damping = 0.3f;

@@ -10,7 +10,9 @@ namespace Gulliver.Platform;
 /// </summary>
 public sealed class FramingCamera : VirtualCamera
 {
-    private readonly List<(Transform transform, Vector3 local)> _points = new(8);
+    // parallel lists: a copied camera's transforms are mapped into the copy, its points copied
+    private List<Transform> _targets = new(8);
+    private List<Vector3> _locals = new(8);
     private Vector3[] _world = new Vector3[8];
 
     /// <summary>Heading of the view in degrees; 0 looks along +z.</summary>
@@ -29,15 +31,22 @@ public sealed class FramingCamera : VirtualCamera
     public float Damping = 0.25f;
 
     /// <summary>A point to keep in the window: <paramref name="local"/> in the axes of <paramref name="transform"/> (its scale included).</summary>
-    public void Frame(Transform transform, Vector3 local) => _points.Add((transform, local));
+    public void Frame(Transform transform, Vector3 local)
+    {
+        _targets.Add(transform);
+        _locals.Add(local);
+    }
 
-    public int PointCount => _points.Count;
+    public int PointCount => _targets.Count;
 
     /// <summary>The world position of one framed point now.</summary>
-    public Vector3 PointAt(int index)
+    public Vector3 PointAt(int index) => _targets[index].TransformPoint(_locals[index]);
+
+    protected internal override void OnCloned(Component original)
     {
-        var (t, local) = _points[index];
-        return t.TransformPoint(local);
+        base.OnCloned(original);
+        _locals = new List<Vector3>(((FramingCamera)original)._locals);
+        _world = new Vector3[_locals.Count + 8];
     }
 
     public Quaternion ViewRotation => MathX.FromEuler(new Vector3(Pitch, Yaw, 0));
@@ -69,7 +78,7 @@ public sealed class FramingCamera : VirtualCamera
     {
         position = default;
         depth = 0;
-        int n = _points.Count;
+        int n = _targets.Count;
         if (n == 0) return false;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -110,7 +119,7 @@ public sealed class FramingCamera : VirtualCamera
     private bool Fits(float c, Vector3 right, Vector3 up, Vector3 forward, float x0, float x1, float y0, float y1, out float a, out float b)
     {
         float aLo = float.MinValue, aHi = float.MaxValue, bLo = float.MinValue, bHi = float.MaxValue;
-        for (int i = 0; i < _points.Count; i++)
+        for (int i = 0; i < _targets.Count; i++)
         {
             var p = _world[i];
             float s = Vector3.Dot(p, forward) - c;

@@ -142,6 +142,7 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        ScreenFade.ResetStatics();
     }
 
     public void Dispose()

@@ -59,6 +59,7 @@ internal static class PlayerBuilder
         {
             scaleSlider = slider,
             followingFreeLooker = freeLook,
+            failView = AddFailView(scene, body.Transform, character.Transform),
             characterTrans = character.Transform,
             camTarget = camTarget.Transform,
             crowdCollider = crowd,
@@ -66,6 +67,25 @@ internal static class PlayerBuilder
         settings.ApplyTo(player);
         body.AddComponent(player);
         return player;
+    }
+
+    /// <summary>
+    /// The view of a fall: it chases the runner down from above and behind, lagging a little, so the
+    /// runner is seen dropping away from the plank instead of the camera diving under the course with it.
+    /// </summary>
+    private static FollowCamera AddFailView(Scene scene, Transform body, Transform character)
+    {
+        var go = scene.CreateObject("FailView");
+        var view = go.AddComponent<FollowCamera>();
+        view.Follow = body;
+        view.LookAt = character;
+        view.Offset = new Vector3(0, 7f, -9f);
+        view.Damping = 0.35f;
+        view.Priority = 20;
+        view.BlendIn = 0.4f;
+        view.BlendFromStill = true;
+        view.Enabled = false;
+        return view;
     }
 
     private static PlayerFigure BuildFigure(GameObject character)

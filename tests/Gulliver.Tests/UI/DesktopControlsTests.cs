@@ -15,7 +15,7 @@ public class DesktopControlsTests
     private static GameFixture AfterSplash()
     {
         var g = new GameFixture();
-        g.Frames(250);
+        g.PastSplash();
         Assert.False(UIManager.DisplayingSplashScreen);
         return g;
     }
@@ -31,7 +31,7 @@ public class DesktopControlsTests
     public void Keys_and_the_stick_start_the_run_and_steer_the_size(Key? key, float stick, int direction)
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         if (key is { } k) Keys(g).Hold(k);
         Keys(g).StickX = stick;
         g.Frames(30);
@@ -45,7 +45,7 @@ public class DesktopControlsTests
     public void Letting_go_of_the_key_keeps_the_size_and_the_next_press_carries_on_from_there()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         Keys(g).Hold(Key.Right);
         g.Frames(20);
         Keys(g).ReleaseAll();
@@ -65,7 +65,7 @@ public class DesktopControlsTests
     public void The_mouse_and_the_keys_steer_the_same_pointer()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         g.Host.Pointer.X = 1080 * 0.9f;
         g.Host.Pointer.Held = true;
         g.Frames(30);
@@ -92,11 +92,9 @@ public class DesktopControlsTests
         g.Frames(60);
         Assert.Equal(0f, settings.Transform.LocalScale.X);
 
-        var gear = g.Engine.Scene.FindFirst<UIManager>()!.mainCanvas!.Transform;
-        UIButton? button = null;
-        for (int i = 0; i < gear.ChildCount; i++)
-            if (gear.GetChild(i).GameObject.Name == "SettingsButton") button = gear.GetChild(i).GameObject.GetComponent<UIButton>();
-        button!.Click();
+        var buttons = new List<UIButton>();
+        g.Engine.Scene.FindAll(buttons);
+        buttons.Single(b => b.GameObject.Name == "SettingsButton").Click();
         Assert.True(settings.isActive);
     }
 

@@ -1,0 +1,107 @@
+using Gulliver.Platform;
+using Gulliver.Player;
+
+namespace Gulliver.UI;
+
+/// <summary>
+/// Tells a runner that has stopped getting anywhere which way to change its size: after a while
+/// without forward progress, with the stretch under way asking for a size the runner has not got,
+/// the slider shows a pulsing arrow and "Bigger!" or "Smaller!". It goes as soon as the runner moves on.
+/// </summary>
+public sealed class StuckHint : Component
+{
+    public GameObject root = null!;
+    public UIImage arrow = null!;
+    public UIText label = null!;
+
+    /// <summary>Seconds without forward progress before the hint comes.</summary>
+    public float stuckSeconds = 1.5f;
+
+    /// <summary>Forward distance that counts as getting somewhere.</summary>
+    public float progressDistance = 0.3f;
+
+    /// <summary>How far from the wanted size the runner must be for the hint to point anywhere.</summary>
+    public float sizeTolerance = 0.05f;
+
+    /// <summary>How far ahead of a stretch its size counts, as the built-in player reads it.</summary>
+    public float lead = 4f;
+
+    private float _bestZ = float.MinValue, _still, _pulse;
+    private int _direction;
+
+    public bool Showing => root.ActiveSelf;
+
+    /// <summary>+1 for "Bigger!", −1 for "Smaller!", 0 while hidden.</summary>
+    public int Direction => Showing ? _direction : 0;
+
+    protected override void Start() => Hide();
+
+    protected override void Update()
+    {
+        var player = PlayerController.Instance;
+        if (player == null || player.levelComplete || !PlayerController.GameStarted || !PlayerController.CanMove || !PlayerController.CanScale)
+        {
+            _bestZ = float.MinValue;
+            _still = 0;
+            Hide();
+            return;
+        }
+        float z = PlayerController.Rigidbody.Position.Z;
+        if (z > _bestZ + progressDistance)
+        {
+            _bestZ = z;
+            _still = 0;
+            Hide();
+            return;
+        }
+        _still += Time.DeltaTime;
+        if (_still < stuckSeconds) return;
+
+        float wanted = WantedAt(z, out bool found);
+        float gap = wanted - PlayerController.SliderValue;
+        if (!found || MathF.Abs(gap) < sizeTolerance)
+        {
+            Hide();
+            return;
+        }
+        Show(gap > 0 ? 1 : -1);
+    }
+
+    /// <summary>The size of the nearest stretch coming up or under way, as the built-in player picks it.</summary>
+    private float WantedAt(float z, out bool found)
+    {
+        var hints = AutoplayHint.All;
+        AutoplayHint? best = null;
+        for (int i = 0; i < hints.Count; i++)
+        {
+            var h = hints[i];
+            if (z < h.WorldStart - lead || z > h.WorldEnd) continue;
+            if (best == null || h.WorldStart < best.WorldStart) best = h;
+        }
+        found = best != null;
+        return best?.wantedSize ?? 0f;
+    }
+
+    private void Show(int direction)
+    {
+        if (!root.ActiveSelf || direction != _direction)
+        {
+            _direction = direction;
+            arrow.Sprite = direction > 0 ? Sprite.Arrow : Sprite.ArrowLeft;
+            label.Text = direction > 0 ? "Bigger!" : "Smaller!";
+            // the arrow sits on the side of the slider the finger has to go to
+            var rt = root.GetComponent<RectTransform>()!;
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(direction > 0 ? 0.72f : 0.28f, 0f);
+            root.SetActive(true);
+            _pulse = 0;
+        }
+        _pulse += Time.DeltaTime;
+        float s = 1f + 0.12f * MathF.Sin(_pulse * MathF.PI * 2f * 1.6f);
+        root.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+    }
+
+    public void Hide()
+    {
+        if (root.ActiveSelf) root.SetActive(false);
+    }
+}

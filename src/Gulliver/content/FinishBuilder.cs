@@ -20,10 +20,19 @@ internal static class FinishBuilder
         volume.Size = new Vector3(BlockKit.TrackWidth, 3f, 18f);
 
         var chest = finish.CreateChild("Chest", new Vector3(0, -1.3f, 8f));
-        BlockKit.Box(chest, "ChestBase", new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 1.4f), Color.FromHex("8D5524"));
-        BlockKit.Box(chest, "ChestBand", new Vector3(0, 0.45f, -0.71f), new Vector3(2.25f, 0.2f, 0.05f), Color.FromHex("FFD166"));
+        // a golden chest with dark bands, so it reads as treasure from across the finish
+        var gold = Color.FromHex("F4B73B");
+        var band = Color.FromHex("8A5A1C");
+        BlockKit.Box(chest, "ChestBase", new Vector3(0, 0.45f, 0), new Vector3(2.2f, 0.9f, 1.4f), gold);
+        BlockKit.Box(chest, "ChestBand", new Vector3(0, 0.45f, -0.71f), new Vector3(2.25f, 0.2f, 0.05f), band);
+        for (int side = -1; side <= 1; side += 2)
+            BlockKit.Box(chest, "ChestStrap", new Vector3(side * 0.75f, 0.45f, 0), new Vector3(0.16f, 0.92f, 1.42f), band);
+        BlockKit.Box(chest, "ChestLock", new Vector3(0, 0.78f, -0.74f), new Vector3(0.3f, 0.32f, 0.08f), Color.FromHex("FFF1B8"));
+        // the heap of gold inside, seen once the lid is up
+        BlockKit.Box(chest, "Treasure", new Vector3(0, 0.86f, 0), new Vector3(1.9f, 0.12f, 1.15f), Color.FromHex("FFE066"));
         var hinge = chest.CreateChild("LidHinge", new Vector3(0, 0.9f, 0.7f));
-        BlockKit.Box(hinge, "Lid", new Vector3(0, 0.18f, -0.7f), new Vector3(2.25f, 0.36f, 1.45f), Color.FromHex("A0522D"));
+        BlockKit.Box(hinge, "Lid", new Vector3(0, 0.18f, -0.7f), new Vector3(2.25f, 0.36f, 1.45f), Color.FromHex("E8A52C"));
+        BlockKit.Box(hinge, "LidBand", new Vector3(0, 0.18f, -1.43f), new Vector3(2.28f, 0.2f, 0.05f), band);
         var chestCollider = chest.CreateChild("ChestBody", new Vector3(0, 0.45f, 0)).AddComponent<BoxCollider>();
         chestCollider.Size = new Vector3(2.2f, 0.9f, 1.4f);
         var chestAnimator = new Animator { DefaultState = "Closed", Rig = null };
@@ -80,6 +89,8 @@ internal static class FinishBuilder
         // follow camera swings round behind the turning runner and would drag the blend with it
         view.BlendIn = 1.1f;
         view.BlendFromStill = true;
+        // over the finish gate's banner, which stands between the follow camera and a runner just past it
+        view.BlendArc = 4f;
         view.Priority = FinishViewPriority;
         // the chest's foot and its open lid's top
         view.Frame(chest, new Vector3(-1.2f, 0f, -0.8f));

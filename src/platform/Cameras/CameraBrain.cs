@@ -145,7 +145,7 @@ public sealed class CameraBrain : Component
             float t = _blendElapsed / _blendDuration;
             t = t * t * (3f - 2f * t); // ease in and out, so neither end of a blend jerks
             var toAim = active.AimPoint;
-            position = Vector3.Lerp(_fromPosition, position, t);
+            position = Vector3.Lerp(_fromPosition, position, t) + Vector3.UnitY * (active.BlendArc * 4f * t * (1f - t));
             if (_fromAim is { } a && toAim is { } b)
             {
                 var aim = Vector3.Lerp(a, b, t);

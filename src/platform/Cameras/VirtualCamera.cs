@@ -30,6 +30,9 @@ public abstract class VirtualCamera : Component
     /// </summary>
     public bool BlendFromStill { get; set; }
 
+    /// <summary>How far a blend into this camera rises above the straight line at its middle: lifts the move over what stands between.</summary>
+    public float BlendArc { get; set; }
+
     /// <summary>The world point the camera aimed at on its last pose, when it aims at one.</summary>
     public Vector3? AimPoint { get; private set; }
 

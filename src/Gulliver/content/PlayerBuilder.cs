@@ -70,8 +70,9 @@ internal static class PlayerBuilder
     }
 
     /// <summary>
-    /// The view of a fall: it chases the runner down from above and behind, lagging a little, so the
-    /// runner is seen dropping away from the plank instead of the camera diving under the course with it.
+    /// The view of a fall: from above and behind the runner, it follows it down only to a little above
+    /// the plank and then looks down after it, so the runner is seen dropping away instead of the camera
+    /// diving under the course with it.
     /// </summary>
     private static FollowCamera AddFailView(Scene scene, Transform body, Transform character)
     {
@@ -79,8 +80,8 @@ internal static class PlayerBuilder
         var view = go.AddComponent<FollowCamera>();
         view.Follow = body;
         view.LookAt = character;
-        view.Offset = new Vector3(0, 7f, -9f);
-        view.Damping = 0.35f;
+        view.Offset = new Vector3(0, 6f, -2.5f);
+        view.Damping = 0.3f;
         view.Priority = 20;
         view.BlendIn = 0.4f;
         view.BlendFromStill = true;

@@ -62,7 +62,12 @@ public sealed partial class PlayerController
         _animator?.SetTrigger(Balance);
         Invoke(nameof(PlayerDropped), 2f);
         // only a plank drops the runner, and only when it is too big for it
-        if (failView != null) failView.Enabled = true;
+        if (failView != null)
+        {
+            // watched from just above where the runner stood, so it drops away into view
+            if (failView is FollowCamera follow) follow.LowestY = _rigidbody.Position.Y + 4f;
+            failView.Enabled = true;
+        }
         UIManager.inst?.AttemptFailed("Too heavy!", 3f);
     }
 

@@ -64,12 +64,13 @@ internal static class HudBuilder
         var hint = UiKit.Text(scene, "HintText", hand.Transform, new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(900, 80), "Hold and slide to change size", 48, UiKit.Ink);
         hint.GameObject.AddComponent<HoldStill>();
 
-        // over the slider, on the side the finger has to go to
-        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.72f, 0), new Vector2(0, 390), new Vector2(380, 150), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        // just over the slider, towards the end the finger has to go to, beside the runner rather than on it
+        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(300, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
         stuckRoot.RaycastTarget = false;
-        var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(110, 110), Sprite.Arrow, UiKit.Accent);
+        // placed by their left edges (the pivot follows the anchor)
+        var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(80, 80), Sprite.Arrow, UiKit.Accent);
         stuckArrow.RaycastTarget = false;
-        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(245, 0), new Vector2(240, 100), "Bigger!", 56, UiKit.Ink);
+        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 100), "Bigger!", 48, UiKit.Ink);
         var stuck = new StuckHint { root = stuckRoot.GameObject, arrow = stuckArrow, label = stuckText };
         hudGo.AddComponent(stuck);
 

@@ -91,7 +91,7 @@ public sealed class StuckHint : Component
             label.Text = direction > 0 ? "Bigger!" : "Smaller!";
             // the arrow sits on the side of the slider the finger has to go to
             var rt = root.GetComponent<RectTransform>()!;
-            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(direction > 0 ? 0.72f : 0.28f, 0f);
+            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(direction > 0 ? 0.86f : 0.14f, 0f);
             root.SetActive(true);
             _pulse = 0;
         }

@@ -13,6 +13,9 @@ public sealed class AutoplayHint : Component
     private static readonly List<AutoplayHint> Live = new();
 
     public float wantedSize = 0.5f;
+
+    /// <summary>The stretch stops a runner bigger than <see cref="wantedSize"/>, not a smaller one; most stop the small.</summary>
+    public bool wantedIsCeiling;
     public float startZ = -5f;
     public float endZ = 5f;
 

@@ -57,18 +57,20 @@ public sealed class StuckHint : Component
         _still += Time.DeltaTime;
         if (_still < stuckSeconds) return;
 
-        float wanted = WantedAt(z, out bool found);
-        float gap = wanted - PlayerController.SliderValue;
-        if (!found || MathF.Abs(gap) < sizeTolerance)
+        var stretch = StretchAt(z);
+        float gap = stretch != null ? stretch.wantedSize - PlayerController.SliderValue : 0f;
+        // only the side that stops a runner counts: a runner bigger than a wall asks for is held by something else
+        int direction = stretch == null ? 0 : stretch.wantedIsCeiling ? (gap < -sizeTolerance ? -1 : 0) : (gap > sizeTolerance ? 1 : 0);
+        if (direction == 0)
         {
             Hide();
             return;
         }
-        Show(gap > 0 ? 1 : -1);
+        Show(direction);
     }
 
-    /// <summary>The size of the nearest stretch coming up or under way, as the built-in player picks it.</summary>
-    private float WantedAt(float z, out bool found)
+    /// <summary>The nearest stretch coming up or under way, as the built-in player picks it.</summary>
+    private AutoplayHint? StretchAt(float z)
     {
         var hints = AutoplayHint.All;
         AutoplayHint? best = null;
@@ -78,8 +80,7 @@ public sealed class StuckHint : Component
             if (z < h.WorldStart - lead || z > h.WorldEnd) continue;
             if (best == null || h.WorldStart < best.WorldStart) best = h;
         }
-        found = best != null;
-        return best?.wantedSize ?? 0f;
+        return best;
     }
 
     private void Show(int direction)
@@ -91,7 +92,8 @@ public sealed class StuckHint : Component
             label.Text = direction > 0 ? "Bigger!" : "Smaller!";
             // the arrow sits on the side of the slider the finger has to go to
             var rt = root.GetComponent<RectTransform>()!;
-            rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(direction > 0 ? 0.86f : 0.14f, 0f);
+            var anchor = new System.Numerics.Vector2(direction > 0 ? 0.86f : 0.14f, 0f);
+            rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
             root.SetActive(true);
             _pulse = 0;
         }

@@ -48,12 +48,19 @@ public class CatalogueRunTests
 
     private static List<string> PlayUntilTheAttemptEnds(GameFixture game)
     {
+        // a player who plays well is never told which way to go
+        int hinted = 0;
+        game.Engine.FrameEnded += () =>
+        {
+            if (game.Engine.Scene.FindFirst<Gulliver.UI.StuckHint>() is { Showing: true }) hinted++;
+        };
         // three minutes of game time is far more than any course needs
         for (int frame = 0; frame < 180 * 60; frame += 30)
         {
             game.Frames(30);
             if (game.AnalyticsLines.Any(l => l.Contains("\"level_completed\"") || l.Contains("\"level_failed\""))) break;
         }
+        Assert.Equal(0, hinted);
         return game.EventNames().Where(n => n is "level_completed" or "level_failed").ToList();
     }
 }

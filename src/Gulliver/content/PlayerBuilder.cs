@@ -50,7 +50,7 @@ internal static class PlayerBuilder
 
         var cameraGo = scene.CreateObject("FollowCamera");
         var freeLook = cameraGo.AddComponent<FreeLookCamera>();
-        freeLook.Orbits = [new Orbit(11f, 14f), new Orbit(8f, 12f), new Orbit(6f, 10.5f)];
+        freeLook.Orbits = [new Orbit(7.2f, 11.5f), new Orbit(6.5f, 11f), new Orbit(6f, 10.5f)];
         freeLook.BindToTargetHeading = true;
         freeLook.Damping = 0.08f;
         freeLook.YAxisValue = 0.5f;

@@ -104,7 +104,7 @@ public sealed class GameBoot : IDisposable
         GameContext.Install(engine, settings, new GameContext.Services
         {
             Events = new LocalCustomEventsSdk(analytics),
-            Vibration = options.Vibration ?? new DesktopVibration(),
+            Vibration = options.Vibration ?? new DesktopVibration(() => engine.Gamepad),
             GameAnalytics = new LocalGameAnalyticsSdk(analytics, () => engine.Time.RealtimeSinceStartup,
                 options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
             Attribution = new LocalAttributionSdk(analytics),

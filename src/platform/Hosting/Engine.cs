@@ -42,6 +42,8 @@ public sealed class Engine : IDisposable
     public IHostView View { get; set; }
     public ISceneRenderer? Renderer { get; set; }
     public IKeyValueStore Store { get; set; }
+    /// <summary>The motors of the gamepad in use; the window host sets them, the headless host has none.</summary>
+    public IGamepadRumble? Gamepad { get; set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public int LoadedSceneIndex { get; private set; } = -1;

@@ -58,6 +58,7 @@ public sealed class WindowHost : IHostView
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibPointer _pointer;
     private readonly WindowLifecycle _lifecycle = new();
+    private readonly SystemGamepadRumble _rumble = new();
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
     private bool _running;
@@ -75,6 +76,7 @@ public sealed class WindowHost : IHostView
         engine.View = this;
         engine.Renderer = _renderer;
         engine.Input.Keys.Source = new RaylibKeys();
+        engine.Gamepad = _rumble;
     }
 
     public Engine Engine { get; }
@@ -159,6 +161,8 @@ public sealed class WindowHost : IHostView
             Engine.Shutdown();
             SaveWindowState();
             _renderer.Dispose();
+            if (Engine.Gamepad == _rumble) Engine.Gamepad = null;
+            _rumble.Dispose();
             Raylib.CloseWindow();
             _running = false;
         }

@@ -33,8 +33,8 @@ public sealed record GameOptions
     public IVibrationDevice? Vibration { get; init; }
     /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
     public string? RemoteConfigDir { get; init; }
-    /// <summary>Keys tapped on given frames: a scripted run's stand-in for a person at the keyboard.</summary>
-    public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
+    /// <summary>Keys held from a frame for some frames: a scripted run's stand-in for a person at the keyboard.</summary>
+    public IReadOnlyList<(Key key, long frame, long frames)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
 }

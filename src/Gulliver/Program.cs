@@ -22,7 +22,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start at this level number (stored as the current level first)" };
         var press = new Option<string[]>("--press")
         {
-            Description = "Tap a key on a frame, as KEY@FRAME (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
+            Description = "Press a key on a frame, as KEY@FRAME, or hold it for a number of frames, as KEY@FRAME+FRAMES (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
             AllowMultipleArgumentsPerToken = false,
         };
         press.Validators.Add(r =>
@@ -92,7 +92,7 @@ public static class Program
 
         using (boot)
         {
-            foreach (var (key, frame) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleTap(frame, key);
+            foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);
             if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
             var host = new WindowHost(boot.Engine, new WindowOptions
             {

@@ -52,6 +52,9 @@ public sealed class GameBoot : IDisposable
     public AnalyticsLog Analytics { get; }
     public GameOptions Options { get; }
 
+    /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
+    public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
         Options = options;

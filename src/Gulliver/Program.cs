@@ -98,6 +98,7 @@ public static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                FontPath = boot.FontPath,
                 StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
             });
             return host.Run();

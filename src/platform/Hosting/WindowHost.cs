@@ -20,6 +20,9 @@ public sealed record WindowOptions
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
 
+    /// <summary>The font file the interface's labels are drawn with; none draws raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+
     /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
     public static WindowOptions FromArgs(IReadOnlyList<string> args)
     {
@@ -77,6 +80,8 @@ public sealed class WindowHost : IHostView
         engine.Renderer = _renderer;
         engine.Input.Keys.Source = new RaylibKeys();
         engine.Gamepad = _rumble;
+        _renderer.FontFile = Options.FontPath;
+        _renderer.Warn = message => engine.App.Log.Warning(message);
     }
 
     public Engine Engine { get; }

@@ -42,12 +42,23 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>The font file the labels use, or none for raylib's built-in font.</summary>
     public string? FontPath => _fonts.LoadedFrom;
 
+    /// <summary>The font file to draw labels with; set before the first frame.</summary>
+    public string? FontFile { get; set; }
+
+    /// <summary>Where a font that did not load is reported; the console when not set.</summary>
+    public Action<string>? Warn { get; set; }
+
     public void Render(Scene scene)
     {
         if (!_fontsLoaded)
         {
-            _fonts.Load();
+            _fonts.Load(FontFile, out string? problem);
             _fontsLoaded = true;
+            if (problem != null)
+            {
+                if (Warn != null) Warn(problem);
+                else Console.Error.WriteLine("Gulliver: " + problem);
+            }
         }
         if (PreferInstancing && !_shapesTried)
         {

@@ -467,7 +467,7 @@ public class LocalAdSdkTests
                 sdk.ShowInterstitial(AdsManager.InterstitialAdUnitId);
             }
         };
-        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frames, ScreenshotPath = shot });
+        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frames, ScreenshotPath = shot, FontPath = boot.FontPath });
         Assert.Equal(0, host.Run());
         return (PngReader.Load(shot), host.ViewRect, sdk.Screen);
     }

@@ -55,6 +55,9 @@ public sealed class GameBoot : IDisposable
     /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
     public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
 
+    /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
+    public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
+
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
         Options = options;

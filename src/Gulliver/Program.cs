@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for prefs.json, analytics.jsonl and gulliver.log (default: Gulliver in the user's application-data folder)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, 1/60 s per frame, as fast as the machine allows" };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
@@ -99,6 +100,7 @@ public static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 FontPath = boot.FontPath,
+                IconPath = boot.IconPath,
                 StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
             });
             return host.Run();

@@ -23,6 +23,9 @@ public sealed record WindowOptions
     /// <summary>The font file the interface's labels are drawn with; none draws raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 
+    /// <summary>A PNG the window shows as its icon in the task bar; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
     public static WindowOptions FromArgs(IReadOnlyList<string> args)
     {
@@ -201,10 +204,24 @@ public sealed class WindowHost : IHostView
             return false;
         }
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        SetIcon();
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved != null) Restore(saved);
         return true;
+    }
+
+    private void SetIcon()
+    {
+        if (Options.IconPath == null || !File.Exists(Options.IconPath)) return;
+        var image = Raylib.LoadImage(Options.IconPath);
+        if (image.Width <= 0) return;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private void Restore(WindowState saved)

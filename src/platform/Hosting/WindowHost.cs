@@ -93,6 +93,9 @@ public sealed class WindowHost : IHostView
 
     /// <summary>The game view in window pixels, top-left origin.</summary>
     public Rect ViewRect => _viewRect;
+
+    /// <summary>Framebuffer (and screenshot) pixels per window pixel: 2 on a display scaled to 200 %.</summary>
+    public float PixelScale => _renderer.PixelScale;
     public float ViewWidth => _viewRect.Width;
     public float ViewHeight => _viewRect.Height;
     public IPointerSource Pointer => _pointer;
@@ -190,7 +193,9 @@ public sealed class WindowHost : IHostView
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // high-DPI: on a scaled display the window opens at its scaled size with a framebuffer
+            // to match, and raylib keeps window sizes and the mouse in unscaled window pixels
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -288,6 +293,8 @@ public sealed class WindowHost : IHostView
         // a minimised window reports no size; the game keeps the last real one
         if (fit.Width > 0 && fit.Height > 0) _viewRect = fit;
         _renderer.ViewRect = _viewRect;
+        int screenWidth = Raylib.GetScreenWidth();
+        if (screenWidth > 0) _renderer.PixelScale = Raylib.GetRenderWidth() / (float)screenWidth;
     }
 
     private bool SaveScreenshot(string path)

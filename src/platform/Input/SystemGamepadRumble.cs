@@ -106,15 +106,18 @@ public sealed class SystemGamepadRumble : IGamepadRumble, IDisposable
         [DllImport("libc", EntryPoint = "close")]
         private static extern int Close(int fd);
 
+        // a pad plugged in later is found at a pulse after the next look, a few seconds on
+        private const long LookAgainMilliseconds = 5000;
+
         private int _fd = -1;
         private short _effect = -1;
-        private bool _searched;
+        private long _lookedAt = -LookAgainMilliseconds;
 
         public bool Rumble(float strength, float seconds)
         {
-            if (!_searched)
+            if (_fd < 0 && Environment.TickCount64 - _lookedAt >= LookAgainMilliseconds)
             {
-                _searched = true;
+                _lookedAt = Environment.TickCount64;
                 _fd = FindPad();
             }
             if (_fd < 0 || sizeof(nint) != 8) return false;
@@ -126,7 +129,7 @@ public sealed class SystemGamepadRumble : IGamepadRumble, IDisposable
                 Close(_fd);
                 _fd = -1;
                 _effect = -1;
-                _searched = false;
+                _lookedAt = -LookAgainMilliseconds;
                 return false;
             }
             _effect = effect.Id;

@@ -142,12 +142,15 @@ public sealed class WindowHost : IHostView
 
     private bool TryOpenWindow(out string? error)
     {
-        error = DisplayProbe.WhyNoWindow();
+        error = DisplayProbe.WhyNoWindow(out var hold);
         if (error != null)
         {
             error = "cannot open a window: " + error;
             return false;
         }
+        // the probe stays connected until the window has its own connection, so the display
+        // never sees a moment without clients in between
+        using var probeConnection = hold;
         var saved = Options.StatePath != null ? WindowState.Load(Options.StatePath, Engine.App.Log) : null;
         try
         {

@@ -55,6 +55,29 @@ public class LaunchAndQuitTests
         Assert.Equal(new[] { "start", "resume", "focus" }, probe.Heard);
     }
 
+    [Theory]
+    [InlineData(true, false, "start resume focus")]
+    [InlineData(false, false, "start resume")]  // opened behind another window: the session opens when it comes to the front
+    public void A_window_says_how_it_opened_before_the_launch(bool focused, bool minimised, string heard)
+    {
+        var (engine, probe) = Launched();
+        var life = new WindowLifecycle();
+        life.Observe(engine, focused, minimised);
+        engine.RunFrame(1 / 60f);
+        Assert.Equal(heard, string.Join(" ", probe.Heard));
+    }
+
+    [Fact]
+    public void A_window_opened_minimised_launches_once_it_is_restored()
+    {
+        var (engine, probe) = Launched();
+        var life = new WindowLifecycle();
+        Assert.False(life.Observe(engine, focused: false, minimised: true)); // the host runs no frame
+        Assert.True(life.Observe(engine, focused: true, minimised: false));
+        engine.RunFrame(1 / 60f);
+        Assert.Equal("start resume focus", string.Join(" ", probe.Heard));
+    }
+
     [Fact]
     public void An_app_covered_at_quit_has_already_lost_its_focus()
     {

@@ -266,12 +266,40 @@ public sealed class WindowHost : IHostView
 
     private void UpdateViewRect()
     {
-        var fit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowPixels(out int width, out int height, out float pixelScale);
+        var fit = Letterbox.Fit(width, height);
         // a minimised window reports no size; the game keeps the last real one
-        if (fit.Width > 0 && fit.Height > 0) _viewRect = fit;
+        if (fit.Width > 0 && fit.Height > 0)
+        {
+            _viewRect = fit;
+            _renderer.PixelScale = pixelScale;
+        }
         _renderer.ViewRect = _viewRect;
-        int screenWidth = Raylib.GetScreenWidth();
-        if (screenWidth > 0) _renderer.PixelScale = Raylib.GetRenderWidth() / (float)screenWidth;
+    }
+
+    /// <summary>
+    /// The window's size in the pixels raylib draws the interface and reports the mouse in, and
+    /// how many framebuffer pixels each one is. On a scaled display outside macOS raylib scales
+    /// both by the display's scale, but in borderless full screen it reports the screen size in
+    /// framebuffer pixels all the same, so the size is taken from the framebuffer here.
+    /// </summary>
+    private static void WindowPixels(out int width, out int height, out float pixelScale)
+    {
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        if (!OperatingSystem.IsMacOS() && Raylib.IsWindowState(ConfigFlags.HighDpiWindow))
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            if (dpi.X > 0 && dpi.Y > 0 && float.IsFinite(dpi.X) && float.IsFinite(dpi.Y))
+            {
+                width = (int)MathF.Round(renderWidth / dpi.X);
+                height = (int)MathF.Round(renderHeight / dpi.Y);
+                pixelScale = dpi.X;
+                return;
+            }
+        }
+        width = Raylib.GetScreenWidth();
+        height = Raylib.GetScreenHeight();
+        pixelScale = width > 0 ? renderWidth / (float)width : 1f;
     }
 
     private bool SaveScreenshot(string path)
@@ -288,7 +316,14 @@ public sealed class WindowHost : IHostView
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        // the framebuffer as it is: raylib's own capture sizes it from a screen size that full
+        // screen on a scaled display reports wrongly
+        var image = new Image
+        {
+            Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
+            Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        unsafe { image.Data = Rlgl.ReadScreenPixels(image.Width, image.Height); }
         bool ok;
         try { ok = Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }

@@ -63,47 +63,75 @@ public class HighDpiTests
     }
 }
 
-/// <summary>Window tests on an X display told to scale by a factor; skipped without a display or xprop.</summary>
+/// <summary>Window tests on a display of their own told to scale; skipped where Xvfb or xprop is missing.</summary>
 public sealed class ScaledDisplayTheoryAttribute : TheoryAttribute
 {
     public ScaledDisplayTheoryAttribute()
     {
-        if (!Display.Available || !OperatingSystem.IsLinux()) Skip = "no X display to scale";
-        else if (!File.Exists("/usr/bin/xprop")) Skip = "xprop (x11-utils) is needed to scale the display";
+        if (!OperatingSystem.IsLinux()) Skip = "the scaled display is an X server";
+        else if (!File.Exists(ScaledDisplay.Xvfb) || !File.Exists(ScaledDisplay.Xprop))
+            Skip = "Xvfb and xprop (x11-utils) are needed for a scaled display";
     }
 }
 
 /// <summary>
-/// Sets the X resource that desktop scaling sets (Xft.dpi) for windows opened from now on, and
-/// puts the display back as it was afterwards, so later window tests see an unscaled display.
+/// A private Xvfb server whose X resources say what desktop scaling says (Xft.dpi), made this
+/// process's display for windows opened from now on. The person's own desktop, or the display
+/// other tests use, is never touched; disposing puts the old display back and stops the server.
 /// </summary>
 internal sealed class ScaledDisplay : IDisposable
 {
+    public const string Xvfb = "/usr/bin/Xvfb", Xprop = "/usr/bin/xprop";
+
+    private readonly Process _server;
     private readonly string? _before;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
 
     private ScaledDisplay(int dpi)
     {
-        string now = Xprop("-root", "RESOURCE_MANAGER");
-        int eq = now.IndexOf(" = \"", StringComparison.Ordinal);
-        _before = eq < 0 ? null : System.Text.RegularExpressions.Regex.Unescape(now[(eq + 4)..].TrimEnd().TrimEnd('"'));
-        Xprop("-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n");
+        var start = new ProcessStartInfo(Xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-noreset", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        _server = Process.Start(start)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        string? number = _server.StandardOutput.ReadLine();
+        if (number == null || !int.TryParse(number, out _)) throw new InvalidOperationException("Xvfb did not start");
+        string display = ":" + number;
+        Run(Xprop, "-display", display, "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", $"Xft.dpi:\t{dpi}\n");
+        _before = Environment.GetEnvironmentVariable("DISPLAY");
+        Point(display);
     }
 
     public static ScaledDisplay At(int dpi) => new(dpi);
 
-    public void Dispose()
+    // the window library reads the C environment, the display probe the managed one
+    private static void Point(string? display)
     {
-        if (_before == null) Xprop("-root", "-remove", "RESOURCE_MANAGER");
-        else Xprop("-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER", _before);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display == null) UnsetEnv("DISPLAY");
+        else SetEnv("DISPLAY", display, 1);
     }
 
-    private static string Xprop(params string[] args)
+    public void Dispose()
     {
-        var start = new ProcessStartInfo("/usr/bin/xprop") { RedirectStandardOutput = true, RedirectStandardError = true };
+        Point(_before);
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return output;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {p.StandardError.ReadToEnd()}");
     }
 }

@@ -15,6 +15,7 @@ public class FontTests
     }
 
     [WindowTheory]
+    [Trait("Category", "Window")]
     [InlineData(true)]
     [InlineData(false)]
     public void Labels_are_drawn_with_the_shipped_font_and_a_missing_one_falls_back_with_a_log_line(bool shipped)

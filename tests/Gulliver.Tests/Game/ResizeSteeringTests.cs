@@ -16,6 +16,7 @@ public class ResizeSteeringTests
     private readonly record struct Moment(PngReader Png, Rect View, Rect Slider, float PointerX, float Size);
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_resize_mid_level_keeps_the_slider_under_the_pointer()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-resize-");

@@ -38,5 +38,6 @@ public class SessionTests
     public void A_headless_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions("--headless");
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_window_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions();
 }

@@ -7,6 +7,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 public class HighDpiTests
 {
     [ScaledDisplayTheory]
+    [Trait("Category", "Window")]
     [InlineData(false)]
     [InlineData(true)] // borderless full screen, where raylib reports its screen in framebuffer pixels
     public void At_a_display_scale_of_two_the_view_the_pointer_and_the_screenshot_stay_right(bool fullScreen)

@@ -90,7 +90,8 @@ internal static class PathBlocks
         // a slim runner threads it; a wider one sticks in the mouth until it shrinks
         float wanted = LargestSizeFitting(channelWidth - 0.45f);
         var hintGo = root.CreateChild("ZigzagHint", Vector3.Zero);
-        BalanceBlocks.AddHint(hintGo, wanted, line[0].Y - 5f, line[^1].Y + 1f);
+        // the largest size that fits at all is as wide as the channel
+        BalanceBlocks.AddHint(hintGo, wanted, line[0].Y - 5f, line[^1].Y + 1f).maxSize = LargestSizeFitting(channelWidth);
         return root;
     }
 

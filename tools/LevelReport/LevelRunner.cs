@@ -65,7 +65,7 @@ public static class LevelRunner
             var body = PlayerController.Rigidbody.Position;
             if (startedAt == null && PlayerController.GameStarted) { startedAt = now; bestAt = now; }
             float played = startedAt is { } s ? now - s : 0f;
-            if (trace && startedAt != null) points.Add(new TracePoint(played, body.Z, PlayerController.SliderValue));
+            if (trace && startedAt != null) points.Add(new TracePoint(played, body.Z, PlayerController.SliderValue, PlayerController._accelFactor > 1.01f));
 
             var lines = boot.Analytics.Lines;
             for (; seenLines < lines.Count; seenLines++)
@@ -135,15 +135,15 @@ public static class LevelRunner
     }
 
     /// <summary>
-    /// The longest time the runner spent where no obstacle asks anything of it, from the first
-    /// tap to the chest.
+    /// The longest time the runner spent where no obstacle asks anything of it or carries it on a
+    /// boost, from the first tap to the chest.
     /// </summary>
     public static float LongestEmpty(IReadOnlyList<TracePoint> trace, SizeBand[] bands)
     {
         float longest = 0f, since = float.NaN;
         foreach (var p in trace)
         {
-            bool busy = false;
+            bool busy = p.Boosted;
             foreach (var b in bands)
                 if (p.Z >= b.StartZ && p.Z <= b.EndZ) { busy = true; break; }
             if (busy) since = float.NaN;

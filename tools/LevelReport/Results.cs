@@ -23,8 +23,8 @@ public readonly record struct BlockPlace(BlockType Kind, float StartZ, float End
 /// <summary>A stretch where an obstacle asks for a size: the sizes it lets through, and what the built-in player aims for.</summary>
 public readonly record struct SizeBand(BlockType Kind, float StartZ, float EndZ, float MinSize, float MaxSize, float Wanted);
 
-/// <summary>Where the runner was and how big, at one moment of play.</summary>
-public readonly record struct TracePoint(float Time, float Z, float Size);
+/// <summary>Where the runner was and how big at one moment of play, and whether an accelerator's boost was carrying it.</summary>
+public readonly record struct TracePoint(float Time, float Z, float Size, bool Boosted);
 
 /// <summary>One scripted player's try at one level.</summary>
 public sealed record Attempt(ScriptedPlayer Player, Outcome Outcome, float Time, float Z, BlockType? Where)

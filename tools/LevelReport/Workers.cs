@@ -77,7 +77,12 @@ internal static class Workers
             yield return JsonSerializer.Deserialize<LevelResult>(line.AsSpan(ResultMark.Length), Json) ?? throw new JsonException("empty result line");
         }
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"worker exited with code {process.ExitCode}: {errors.Result.Trim()}");
+        if (process.ExitCode != 0)
+        {
+            // the first line says what went wrong; a stack trace under it is for a debugger, not this report
+            string first = errors.Result.Trim().Split('\n', 2)[0].Trim();
+            throw new InvalidOperationException($"worker exited with code {process.ExitCode}: {first}");
+        }
     }
 
     /// <summary>How to start this program again: its own executable, or the dotnet host with its assembly.</summary>

@@ -99,29 +99,28 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     {
         var bad = Path.Combine(_run.Dir, "bad.json");
         File.WriteAllText(bad, "{\"levels\": [ {\"blockTypes\": [\"Wal_1\"]} ]}");
-        var error = new StringWriter();
-        var old = System.Console.Error;
-        System.Console.SetError(error);
-        int code;
-        try { code = LevelReport.Program.Run(bad, Path.Combine(_run.Dir, "bad-out"), null, 1, TextWriter.Null); }
-        finally { System.Console.SetError(old); }
+        var (code, error) = RunReadingErrors(bad, null);
         Assert.Equal(2, code);
-        Assert.StartsWith("level-report: ", error.ToString());
-        Assert.Contains("unknown block kind \"Wal_1\"", error.ToString());
-        Assert.Single(error.ToString().Trim().Split('\n'));
+        Assert.StartsWith("level-report: ", error);
+        Assert.Contains("unknown block kind \"Wal_1\"", error);
+        Assert.Single(error.Trim().Split('\n'));
     }
 
     [Fact]
     public void Asking_for_a_level_the_catalogue_lacks_is_reported_not_thrown()
     {
+        var (code, error) = RunReadingErrors(Path.Combine(AppContext.BaseDirectory, "Tools", "known-outcomes.json"), [9]);
+        Assert.Equal(2, code);
+        Assert.Contains("there is no level 9; the catalogue holds 4", error);
+    }
+
+    private (int code, string error) RunReadingErrors(string catalogue, int[]? only)
+    {
         var error = new StringWriter();
         var old = System.Console.Error;
         System.Console.SetError(error);
-        int code;
-        try { code = LevelReport.Program.Run(Path.Combine(AppContext.BaseDirectory, "Tools", "known-outcomes.json"), Path.Combine(_run.Dir, "none"), [9], 1, TextWriter.Null); }
+        try { return (LevelReport.Program.Run(catalogue, Path.Combine(_run.Dir, "rejected"), only, 1, TextWriter.Null), error.ToString()); }
         finally { System.Console.SetError(old); }
-        Assert.Equal(2, code);
-        Assert.Contains("there is no level 9; the catalogue holds 4", error.ToString());
     }
 
     private static int CountNear(PngReader img, uint rgb)

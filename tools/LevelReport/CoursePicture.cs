@@ -14,7 +14,7 @@ public static class CoursePicture
     public static string FileName(int level) => $"level-{level:00}.png";
 
     private const int Width = 1200, Left = 56, Right = 16;
-    private const int TitleY = 8, TrackTop = 30, TrackHeight = 54, ChartTop = 118, ChartHeight = 220, LegendY = 372, Height = 430;
+    private const int TitleY = 8, TrackTop = 30, TrackHeight = 54, ChartTop = 118, ChartHeight = 220, LegendY = 380, Height = 436;
 
     private const uint Paper = 0xFFFFFF, Ink = 0x2B2D42, Grid = 0xDDE3EA, Pass = 0x4CC38A, Block = 0xE85D75;
     private const uint AutoLine = 0x1D4ED8, LateLine = 0xF08C00;
@@ -68,6 +68,16 @@ public static class CoursePicture
             img.FillRect(a, (int)Y(band.MaxSize), b, (int)Y(band.MinSize), Pass, 0.45f);
             int wy = (int)Y(band.Wanted);
             img.FillRect(a, wy, b, wy + 1, 0x1B7F4C);
+        }
+        // seconds of play under autoplay, so a long bare stretch shows as a wide gap between ticks
+        float nextTick = 5f;
+        foreach (var p in r.AutoplayTrace)
+        {
+            if (p.Time < nextTick) continue;
+            int x = (int)X(p.Z);
+            img.FillRect(x, ChartTop + ChartHeight, x + 1, ChartTop + ChartHeight + 14, Ink);
+            img.Text(x + 3, ChartTop + ChartHeight + 14, $"{nextTick:0}S", Ink);
+            nextTick += 5f;
         }
         DrawTrace(img, r.LateTrace, X, Y, LateLine, 1);
         DrawTrace(img, r.AutoplayTrace, X, Y, AutoLine, 2);

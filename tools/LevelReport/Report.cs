@@ -27,7 +27,7 @@ public static class Report
             if (player == ScriptedPlayer.Late) lateTrace = run.Trace;
         }
         var level = catalogue.levels[index];
-        return new LevelResult(index + 1, level.blockTypes, places, bands, attempts,
+        return new LevelResult(index + 1, level.blockTypes, FirstSeen(catalogue, index), places, bands, attempts,
             LevelRunner.LongestEmpty(autoTrace, bands), Thin(autoTrace), Thin(lateTrace));
     }
 
@@ -51,6 +51,14 @@ public static class Report
             return results;
         }
         return Workers.PlayAll(cataloguePath, indices, jobs, done);
+    }
+
+    /// <summary>The obstacle kinds that level <paramref name="index"/> shows the player for the first time.</summary>
+    public static BlockType[] FirstSeen(LevelsData_SO catalogue, int index)
+    {
+        var seen = new HashSet<BlockType>();
+        for (int i = 0; i < index; i++) seen.UnionWith(catalogue.levels[i].blockTypes);
+        return catalogue.levels[index].blockTypes.Where(k => !Families.IsPlain(k) && seen.Add(k)).ToArray();
     }
 
     // the pictures need the line's shape, not every frame of it

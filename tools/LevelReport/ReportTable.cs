@@ -31,6 +31,7 @@ public static class ReportTable
     {
         var header = new List<string> { "level", "autoplay s", "empty s" };
         header.AddRange(ScriptedPlayers.All.Select(p => p.Label()));
+        header.Add("new");
         header.Add("blocks");
         header.Add("size windows");
         var rows = new List<string[]> { header.ToArray() };
@@ -43,6 +44,7 @@ public static class ReportTable
                 r.LongestEmpty.ToString("0.0", Inv),
             };
             row.AddRange(ScriptedPlayers.All.Select(p => r.Of(p).Summary));
+            row.Add(r.NewKinds.Length == 0 ? "-" : string.Join(' ', r.NewKinds));
             row.Add(Blocks(r));
             row.Add(Windows(r));
             rows.Add(row.ToArray());
@@ -69,13 +71,14 @@ public static class ReportTable
 
     private static string[] BuildColumns()
     {
-        var c = new List<string> { "level", "blocks", "autoplay_time_s", "longest_empty_s" };
+        var c = new List<string> { "level", "blocks", "longest_empty_s" };
         foreach (var p in ScriptedPlayers.All)
         {
             c.Add(p.Key() + "_outcome");
             c.Add(p.Key() + "_time_s");
             c.Add(p.Key() + "_where");
         }
+        c.Add("new_kinds");
         c.Add("size_windows");
         return c.ToArray();
     }
@@ -89,7 +92,6 @@ public static class ReportTable
             var cells = new List<string>
             {
                 r.LevelNumber.ToString(Inv), Blocks(r),
-                float.IsNaN(r.AutoplayTime) ? "" : r.AutoplayTime.ToString("0.00", Inv),
                 r.LongestEmpty.ToString("0.00", Inv),
             };
             foreach (var p in ScriptedPlayers.All)
@@ -99,6 +101,7 @@ public static class ReportTable
                 cells.Add(a.Time.ToString("0.00", Inv));
                 cells.Add(a.Where?.ToString() ?? "");
             }
+            cells.Add(string.Join(' ', r.NewKinds));
             cells.Add(Windows(r));
             sb.AppendLine(string.Join(',', cells.Select(Quote)));
         }

@@ -46,6 +46,7 @@ public sealed record Attempt(ScriptedPlayer Player, Outcome Outcome, float Time,
 public sealed record LevelResult(
     int LevelNumber,
     BlockType[] Blocks,
+    BlockType[] NewKinds,
     BlockPlace[] Places,
     SizeBand[] Bands,
     IReadOnlyList<Attempt> Attempts,

@@ -35,7 +35,7 @@ public static class Report
     public static IReadOnlyList<LevelResult> PlayAll(string cataloguePath, int jobs, IReadOnlyList<int>? only = null, Action<LevelResult>? done = null)
     {
         var catalogue = LoadCatalogue(cataloguePath);
-        var indices = only?.Select(n => n - 1).ToList() ?? Enumerable.Range(0, catalogue.levels.Length).ToList();
+        var indices = only?.Select(n => n - 1).Distinct().Order().ToList() ?? Enumerable.Range(0, catalogue.levels.Length).ToList();
         foreach (int i in indices)
             if (i < 0 || i >= catalogue.levels.Length)
                 throw new ContentException($"{cataloguePath}: there is no level {i + 1}; the catalogue holds {catalogue.levels.Length}");

@@ -124,6 +124,26 @@ public sealed class CatalogueRunTests : IClassFixture<CatalogueRunTests.ShippedR
     }
 
     [Fact]
+    public void A_new_idea_is_first_shown_on_its_own_and_later_next_to_others()
+    {
+        var introduced = new Dictionary<string, int>();
+        foreach (var r in _report.Rows)
+            foreach (var kind in r["new_kinds"].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<BlockType>))
+                introduced.TryAdd(Families.Of(kind), r.Level);
+        foreach (var (family, level) in introduced.Where(i => i.Value >= 4))
+        {
+            // its own level shows it more than once, among blocks the player knows
+            var own = _report.Rows.Single(r => r.Level == level);
+            Assert.True(own.Blocks.Count(k => Families.Of(k) == family) >= 2, $"level {level} shows {family} only once");
+            // and a later one puts it right beside another kind of obstacle
+            bool combined = _report.Rows.Where(r => r.Level > level).Any(r => r.Blocks.Zip(r.Blocks.Skip(1)).Any(p =>
+                !Families.IsPlain(p.First) && !Families.IsPlain(p.Second) && Families.Of(p.First) != Families.Of(p.Second)
+                && (Families.Of(p.First) == family || Families.Of(p.Second) == family)));
+            Assert.True(combined, $"{family} is never combined with another obstacle after level {level}");
+        }
+    }
+
+    [Fact]
     public void After_the_last_level_the_catalogue_starts_over()
     {
         int last = _report.Catalogue.levels.Length;

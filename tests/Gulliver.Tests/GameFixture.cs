@@ -16,14 +16,15 @@ public sealed class GameFixture : IDisposable
 
     public RecordingVibration Vibration { get; } = new();
 
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false)
+    /// <param name="shippedVibration">the desktop's own vibration (shake and pad rumble) instead of <see cref="Vibration"/></param>
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
         {
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            Vibration = Vibration, Autoplay = autoplay,
+            Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay,
             ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
         });
         Vibration.Clock = Boot.Engine.Time;

@@ -71,6 +71,7 @@ internal static class HudBuilder
         var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(80, 80), Sprite.Arrow, UiKit.Accent);
         stuckArrow.RaycastTarget = false;
         var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 100), "Bigger!", 48, UiKit.Ink);
+        stuckRoot.GameObject.SetActive(false);
         var stuck = new StuckHint { root = stuckRoot.GameObject, arrow = stuckArrow, label = stuckText };
         hudGo.AddComponent(stuck);
 

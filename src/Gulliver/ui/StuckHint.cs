@@ -5,7 +5,7 @@ namespace Gulliver.UI;
 
 /// <summary>
 /// Tells a runner that has stopped getting anywhere which way to change its size: after a while
-/// without forward progress, with the stretch under way asking for a size the runner has not got,
+/// without forward progress, with the stretch under way letting through only sizes the runner has not got,
 /// the slider shows a pulsing arrow and "Bigger!" or "Smaller!". It goes as soon as the runner moves on.
 /// </summary>
 public sealed class StuckHint : Component
@@ -19,9 +19,6 @@ public sealed class StuckHint : Component
 
     /// <summary>Forward distance that counts as getting somewhere.</summary>
     public float progressDistance = 0.3f;
-
-    /// <summary>How far from the wanted size the runner must be for the hint to point anywhere.</summary>
-    public float sizeTolerance = 0.05f;
 
     /// <summary>How far ahead of a stretch its size counts, as the built-in player reads it.</summary>
     public float lead = 4f;
@@ -58,9 +55,9 @@ public sealed class StuckHint : Component
         if (_still < stuckSeconds) return;
 
         var stretch = StretchAt(z);
-        float gap = stretch != null ? stretch.wantedSize - PlayerController.SliderValue : 0f;
-        // only the side that stops a runner counts: a runner bigger than a wall asks for is held by something else
-        int direction = stretch == null ? 0 : stretch.wantedIsCeiling ? (gap < -sizeTolerance ? -1 : 0) : (gap > sizeTolerance ? 1 : 0);
+        float size = PlayerController.SliderValue;
+        // the stretch's own limits: below the least size that gets through, grow; above the most, shrink
+        int direction = stretch == null ? 0 : size < stretch.minSize ? 1 : size > stretch.maxSize ? -1 : 0;
         if (direction == 0)
         {
             Hide();

@@ -2,6 +2,7 @@ using Gulliver.Ads;
 using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;
 
@@ -37,6 +38,14 @@ public sealed record GameOptions
     public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
+    /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>Start with all sound off, leaving the stored switches alone.</summary>
+    public bool Mute { get; init; }
+    /// <summary>Mix the sound by the game's clock with no device or file (tests listen to <see cref="AudioSystem.FrameMixed"/>).</summary>
+    public bool OfflineAudio { get; init; }
+    /// <summary>A window plays sound; a headless run only when its sound is written or listened to.</summary>
+    public bool WantsAudio => !Headless || AudioOut != null || OfflineAudio;
 }
 
 /// <summary>
@@ -51,6 +60,7 @@ public sealed class GameBoot : IDisposable
     public LevelBlocks_SO Library { get; }
     public AnalyticsLog Analytics { get; }
     public GameOptions Options { get; }
+    public GameAudio? Audio { get; private set; }
 
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
@@ -112,6 +122,7 @@ public sealed class GameBoot : IDisposable
             Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
         GameSession.Reset(options.Levels);
+        if (options.WantsAudio) boot.Audio = StartAudio(engine, settings, options);
 
         var scene = new GameScene(settings, catalogue, library, options.Autoplay);
         engine.RegisterScene(0, scene.Build);
@@ -129,6 +140,26 @@ public sealed class GameBoot : IDisposable
         return ads;
     }
 
+    private static GameAudio StartAudio(Engine engine, GameSettings settings, GameOptions options)
+    {
+        var volumes = new AudioSettings();
+        settings.ApplyTo(volumes, "Audio");
+        if (volumes.Problem() is { } problem) throw new ContentException("settings: Audio: " + problem);
+        AudioSystem system;
+        try
+        {
+            system = new AudioSystem(engine, new AudioOptions { OutputPath = options.AudioOut, Offline = options.OfflineAudio || options.Headless });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"--audio-out {options.AudioOut}: the sound file cannot be written: {e.Message}");
+        }
+        engine.Audio = system;
+        var audio = new GameAudio(engine, system, volumes, options.Mute);
+        Sounds.Audio = audio;
+        return audio;
+    }
+
     /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>
     private static void ResetStatics()
     {
@@ -142,10 +173,13 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        Sounds.Audio = null;
     }
 
     public void Dispose()
     {
+        Audio?.Dispose();
+        if (Sounds.Audio == Audio) Sounds.Audio = null;
         Engine.Dispose();
         Analytics.Dispose();
         Engine.App.Log.Dispose();

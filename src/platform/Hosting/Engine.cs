@@ -41,12 +41,17 @@ public sealed class Engine : IDisposable
     public IHostView View { get; set; }
     public ISceneRenderer? Renderer { get; set; }
     public IKeyValueStore Store { get; set; }
+    /// <summary>The run's sound, when it has any; the window host opens its device.</summary>
+    public AudioSystem? Audio { get; set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public int LoadedSceneIndex { get; private set; } = -1;
 
     /// <summary>Runs after each frame's loop phases; hosts and tools hang checks here.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>The app went to the background (true) or came back; raised at once, frames or none.</summary>
+    public event Action<bool>? ApplicationPaused;
 
     public Engine(AppServices? app = null, IKeyValueStore? store = null, IHostView? view = null)
     {
@@ -200,7 +205,11 @@ public sealed class Engine : IDisposable
         Time.MarkLevelLoaded();
     }
 
-    public void SendApplicationPause(bool paused) => Scene.SendPause(paused);
+    public void SendApplicationPause(bool paused)
+    {
+        ApplicationPaused?.Invoke(paused);
+        Scene.SendPause(paused);
+    }
     /// <summary>The host's focus; under a cover the app stays unfocused until the cover goes.</summary>
     public void SendApplicationFocus(bool focused)
     {

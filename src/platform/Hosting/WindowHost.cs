@@ -159,6 +159,7 @@ public sealed class WindowHost : IHostView
             Engine.Shutdown();
             SaveWindowState();
             _renderer.Dispose();
+            Engine.Audio?.CloseDevice();
             Raylib.CloseWindow();
             _running = false;
         }
@@ -195,6 +196,7 @@ public sealed class WindowHost : IHostView
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved != null) Restore(saved);
+        Engine.Audio?.OpenDevice();
         return true;
     }
 

@@ -1,0 +1,115 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// The sound card, through Raylib's audio (miniaudio): one stereo stream whose callback, on
+/// miniaudio's own thread, asks the mixer for samples, or with an offline render running takes
+/// the samples the game already mixed. One per process, opened once per run; where there is
+/// no output device it is simply not there and the game plays silently.
+/// </summary>
+public static unsafe class AudioDevice
+{
+    /// <summary>Frames per buffer the stream asks for at a time: about 11.6 ms at 44.1 kHz.</summary>
+    public const int BufferFrames = 512;
+
+    private static Mixer? _mixer;
+    private static SampleRing? _ring;
+    private static AudioStream _stream;
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Opens the device and starts pulling from the mixer, or from the ring when one is given; false when there is no device.</summary>
+    public static bool TryOpen(Mixer mixer, SampleRing? ring)
+    {
+        if (IsOpen) return true;
+        try
+        {
+            // miniaudio reports a missing device with warnings of its own; the game says it once, in its log
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return false;
+            _mixer = mixer;
+            _ring = ring;
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            _stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 16, AudioFormat.Channels);
+            if (!Raylib.IsAudioStreamValid(_stream))
+            {
+                Raylib.CloseAudioDevice();
+                return false;
+            }
+            Raylib.SetAudioStreamCallback(_stream, &Fill);
+            Raylib.PlayAudioStream(_stream);
+            IsOpen = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+        _mixer = null;
+        _ring = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<short>(buffer, (int)frames * AudioFormat.Channels);
+        try
+        {
+            if (_ring != null) _ring.Read(output);
+            else if (_mixer != null) _mixer.Render(output);
+            else output.Clear();
+        }
+        catch
+        {
+            // nothing may escape into native code: a fault is a moment of silence
+            output.Clear();
+        }
+    }
+}
+
+/// <summary>
+/// A single-writer, single-reader ring of interleaved samples, for handing what the game mixed
+/// offline to the device. A reader that runs dry plays silence; a writer that runs ahead loses
+/// the overflow.
+/// </summary>
+public sealed class SampleRing
+{
+    private readonly short[] _ring;
+    private long _read, _write;
+
+    public SampleRing(int frames) => _ring = new short[frames * AudioFormat.Channels];
+
+    public void Write(ReadOnlySpan<short> samples)
+    {
+        long w = _write, r = Volatile.Read(ref _read);
+        int room = _ring.Length - (int)(w - r);
+        int n = Math.Min(room, samples.Length);
+        for (int i = 0; i < n; i++) _ring[(int)((w + i) % _ring.Length)] = samples[i];
+        Volatile.Write(ref _write, w + n);
+    }
+
+    public void Read(Span<short> output)
+    {
+        long r = _read, w = Volatile.Read(ref _write);
+        int n = (int)Math.Min(w - r, output.Length);
+        for (int i = 0; i < n; i++) output[i] = _ring[(int)((r + i) % _ring.Length)];
+        output[n..].Clear();
+        Volatile.Write(ref _read, r + n);
+    }
+}

@@ -28,6 +28,7 @@ public static unsafe class AudioDevice
         {
             // miniaudio reports a missing device with warnings of its own; the game says it once, in its log
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietAlsa();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             _mixer = mixer;
@@ -64,6 +65,22 @@ public static unsafe class AudioDevice
         _mixer = null;
         _ring = null;
     }
+
+    /// <summary>
+    /// On Linux, ALSA prints a screenful of its own errors to the terminal when there is no sound
+    /// card; the game already says so in one line, so ALSA's printing is turned off.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes further printf arguments; on the C calling convention a callee may leave them unread
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)

@@ -15,8 +15,8 @@ public sealed class GameAudio : IDisposable
 {
     private const float MusicFadeSeconds = 1.5f;
     private const float DuckLevel = 0.25f;
-    // a sound this far from the camera plays at full level; twice as far, half as loud
-    private const float NearDistance = 14f;
+    // a sound this far from the camera (the runner is about this far) plays at full level; twice as far, half as loud
+    private const float NearDistance = 20f;
     private const float LoopHoldSeconds = 0.12f;
 
     private readonly Engine _engine;

@@ -44,8 +44,13 @@ public sealed record GameOptions
     public bool Mute { get; init; }
     /// <summary>Mix the sound by the game's clock with no device or file (tests listen to <see cref="AudioSystem.FrameMixed"/>).</summary>
     public bool OfflineAudio { get; init; }
-    /// <summary>A window plays sound; a headless run only when its sound is written or listened to.</summary>
-    public bool WantsAudio => !Headless || AudioOut != null || OfflineAudio;
+    /// <summary>Play through the sound card in a window even when prefs live in memory (the benchmark's window).</summary>
+    public bool WindowAudio { get; init; }
+    /// <summary>
+    /// The game's window plays sound; a headless run, or a test's in-memory game, only when its
+    /// sound is written or listened to (building the sound set is work a test should not pay for).
+    /// </summary>
+    public bool WantsAudio => AudioOut != null || OfflineAudio || (!Headless && (!InMemory || WindowAudio));
 }
 
 /// <summary>

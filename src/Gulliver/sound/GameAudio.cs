@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Gulliver.Platform;
 
@@ -20,13 +19,14 @@ public sealed class GameAudio : IDisposable
     private const float LoopHoldSeconds = 0.12f;
 
     private readonly Engine _engine;
-    private readonly SoundClip[] _clips;
+    private readonly Task<SoundClip[]> _effects;
+    private SoundClip[]? _clips;
     private readonly Task<(SoundClip loop, SoundClip jingle)> _music;
     private readonly float[] _lastPlayed;
     private readonly int[] _loopVoice;
     private readonly float[] _loopHeldUntil;
     private readonly float[] _loopGain;
-    private readonly bool _waitForMusic;
+    private readonly bool _waitForBuild;
     private int _musicVoice;
     private bool _musicWanted;
     private float _musicLevel, _sentMusicLevel = -1f;
@@ -38,12 +38,10 @@ public sealed class GameAudio : IDisposable
     {
         _engine = engine;
         System = system;
-        var clock = Stopwatch.StartNew();
-        _clips = SoundSet.Build();
-        EffectsBuildMilliseconds = clock.Elapsed.TotalMilliseconds;
-        // the music takes longer to compose than the effects; it is ready long before the splash is over
+        // built on worker threads while the splash shows, so the window opens without waiting for them
+        _effects = Task.Run(SoundSet.Build);
         _music = Task.Run(() => (MusicTrack.BuildLoop(), MusicTrack.BuildJingle()));
-        _waitForMusic = system.ClockDriven;
+        _waitForBuild = system.ClockDriven;
         _lastPlayed = new float[SoundSet.Count];
         Array.Fill(_lastPlayed, float.NegativeInfinity);
         _loopVoice = new int[SoundSet.Count];
@@ -61,8 +59,8 @@ public sealed class GameAudio : IDisposable
     public Mixer Mixer => System.Mixer;
     /// <summary>All sound off for this run (the command line's --mute); the stored switches stay as they are.</summary>
     public bool Muted { get; }
-    public double EffectsBuildMilliseconds { get; }
-    public SoundClip Clip(Sfx s) => _clips[(int)s];
+    /// <summary>The built sound set (waits for it).</summary>
+    public SoundClip Clip(Sfx s) => (_clips ??= _effects.Result)[(int)s];
     public bool MusicPlaying => _musicVoice != 0;
     private float Now => _engine.Time.RealtimeSinceStartup;
 
@@ -79,25 +77,26 @@ public sealed class GameAudio : IDisposable
     {
         int i = (int)s;
         float now = Now;
-        if (now - _lastPlayed[i] < SoundSet.Cooldown(s)) return 0;
+        if (now - _lastPlayed[i] < SoundSet.Cooldown(s) || !EffectsReady()) return 0;
         _lastPlayed[i] = now;
         float pan = 0f, distanceGain = 1f;
         if (at is { } p) Place(p, out pan, out distanceGain);
         var bus = SoundSet.IsInterface(s) ? AudioBus.Interface : AudioBus.Effects;
-        return Mixer.Play(_clips[i], bus, SoundSet.Level(s) * gain * distanceGain, pan, pitch);
+        return Mixer.Play(_clips![i], bus, SoundSet.Level(s) * gain * distanceGain, pan, pitch);
     }
 
     /// <summary>Keeps a looping sound going for a moment longer; it fades out once nobody holds it.</summary>
     public void Hold(Sfx s, Vector3? at = null, float pitch = 1f, float gain = 1f)
     {
         int i = (int)s;
+        if (!EffectsReady()) return;
         _loopHeldUntil[i] = Now + LoopHoldSeconds;
         float pan = 0f, distanceGain = 1f;
         if (at is { } p) Place(p, out pan, out distanceGain);
         float level = SoundSet.Level(s) * gain * distanceGain;
         if (_loopVoice[i] == 0)
         {
-            _loopVoice[i] = Mixer.Play(_clips[i], AudioBus.Effects, 0f, pan, pitch, loop: true);
+            _loopVoice[i] = Mixer.Play(_clips![i], AudioBus.Effects, 0f, pan, pitch, loop: true);
             _loopGain[i] = -1f;
         }
         // a held loop is told its level only when it moved, so a stay callback every step sends almost nothing
@@ -148,11 +147,19 @@ public sealed class GameAudio : IDisposable
         _duckUntil = Now + jingle.Seconds;
     }
 
+    private bool EffectsReady()
+    {
+        if (_clips != null) return true;
+        if (!_effects.IsCompleted && !_waitForBuild) return false; // a sound asked for this early is skipped
+        _clips = _effects.Result;
+        return true;
+    }
+
     private bool MusicReady()
     {
         if (_music.IsCompleted) return true;
-        if (!_waitForMusic) return false;
-        // a run that is mixed by the clock waits here once, so every run hears the music start on the same frame
+        if (!_waitForBuild) return false;
+        // a run that is mixed by the clock waits here once, so every run hears the sound start on the same frame
         _music.Wait();
         return true;
     }

@@ -237,9 +237,11 @@ public static class SoundSet
             .Tone(Wave.Sine, 85, 38, 0, 0.35f, 1f, Adsr.Pluck(0.33f))
             .Noise(0, 0.08f, 0.6f, Adsr.Pluck(0.07f), 0, 1500);
         uint r = 77;
+        float at = 0.08f;
         for (int n = 0; n < 16; n++)
         {
-            float at = 0.12f + n * 0.06f + Next(ref r) * 0.05f;
+            // pieces land in a scatter, thinning out as the pile settles
+            at += 0.015f + Next(ref r) * (0.03f + n * 0.006f);
             float gain = 0.55f * (1f - n / 18f);
             float len = 0.02f + Next(ref r) * 0.03f;
             x.Noise(at, len, gain, Adsr.Pluck(len * 0.9f), 1200 + Next(ref r) * 2500, 250);

@@ -85,6 +85,12 @@ public sealed class AudioSystem : IDisposable
     private void OnFrameEnded()
     {
         ApplyPauses();
+        if (!Options.Offline && _wav == null && !AudioDevice.IsOpen)
+        {
+            // nobody listens: keep the commands moving, mix nothing
+            Mixer.Discard();
+            return;
+        }
         if (!ClockDriven) return;
         // the frame's real time: game time stops for panels and ads, but the output does not
         _owedFrames += _engine.Time.UnscaledDeltaTime * (double)AudioFormat.SampleRate;

@@ -123,6 +123,14 @@ public sealed class Mixer
         Volatile.Write(ref _activeVoices, active);
     }
 
+    /// <summary>Takes the posted commands and lets every voice go, mixing nothing: for a run with no output at all.</summary>
+    public void Discard()
+    {
+        while (_queue.TryTake(out _)) { }
+        for (int v = 0; v < _voices.Length; v++) _voices[v].Clip = null;
+        Volatile.Write(ref _activeVoices, 0);
+    }
+
     private void TakeCommands()
     {
         while (_queue.TryTake(out var c))

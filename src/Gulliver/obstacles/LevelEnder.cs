@@ -75,7 +75,7 @@ public sealed class LevelEnder : Component
     {
         _cashBodies.Clear();
         Sounds.Play(Sfx.ChestOpen, Transform.Position);
-        Sounds.CountUp(10, 1.2f, 0.35f);
+        Sounds.CountUp(10, 1.35f, 1.1f);
         foreach (var unit in _cashUnits) _cashBodies.Add(unit.AddComponent<Rigidbody>());
         Invoke(nameof(EnableCashColliders), 1f);
         var random = App.Random;

@@ -28,7 +28,7 @@ public sealed class GameAudio : IDisposable
     private readonly float[] _loopGain;
     private readonly bool _waitForBuild;
     private int _musicVoice;
-    private bool _musicWanted;
+    private bool _musicWanted, _fadedIn;
     private float _musicLevel, _sentMusicLevel = -1f;
     private float _duckUntil;
     private int _ticksLeft;
@@ -188,8 +188,10 @@ public sealed class GameAudio : IDisposable
             _musicLevel = 0f;
         }
         float target = now < _duckUntil ? DuckLevel : 1f;
-        float step = realDelta / MusicFadeSeconds;
+        // in slowly after the splash, back quickly after a duck, down quicker still under the jingle
+        float step = realDelta / (_fadedIn ? MusicFadeSeconds / 3f : MusicFadeSeconds);
         _musicLevel = _musicLevel < target ? MathF.Min(target, _musicLevel + step) : MathF.Max(target, _musicLevel - step * 3f);
+        if (_musicLevel >= 1f) _fadedIn = true;
         if (MathF.Abs(_musicLevel - _sentMusicLevel) > 0.005f || (_musicLevel == target && _sentMusicLevel != target))
         {
             Mixer.SetGain(_musicVoice, _musicLevel);

@@ -50,10 +50,10 @@ public static class MusicTrack
 
     public static SoundClip BuildJingle()
     {
-        var x = new Synth(2.6f, 7);
+        var x = new Synth(2f, 7);
         int[] tune = [3, 7, 10, 15, 10, 15];
         float[] at = [0, 0.15f, 0.3f, 0.45f, 0.75f, 0.9f];
-        float[] len = [0.14f, 0.14f, 0.14f, 0.28f, 0.14f, 1.5f];
+        float[] len = [0.14f, 0.14f, 0.14f, 0.28f, 0.14f, 1.0f];
         for (int n = 0; n < tune.Length; n++)
         {
             float f = Synth.Note(tune[n]);
@@ -62,9 +62,9 @@ public static class MusicTrack
         }
         // a held C major chord and a snare roll into a cymbal
         foreach (int n in new[] { -9, -5, -2, 3 })
-            x.Tone(Wave.Triangle, Synth.Note(n), Synth.Note(n), 0.9f, 1.6f, 0.14f, new Adsr(0.05f, 0.2f, 0.7f, 0.6f));
+            x.Tone(Wave.Triangle, Synth.Note(n), Synth.Note(n), 0.9f, 1.1f, 0.14f, new Adsr(0.05f, 0.2f, 0.7f, 0.6f));
         for (int n = 0; n < 8; n++) x.Noise(n * 0.1f, 0.08f, 0.18f + n * 0.02f, Adsr.Pluck(0.07f), 6000, 1200);
-        x.Noise(0.9f, 1.5f, 0.3f, Adsr.Pluck(1.4f), 0, 5000);
+        x.Noise(0.9f, 1.05f, 0.3f, Adsr.Pluck(1f), 0, 5000);
         x.Tone(Wave.Sine, 130, 45, 0.9f, 0.3f, 0.8f, Adsr.Pluck(0.28f));
         return x.HighPass(25).Normalise(0.85f).ToClip("FinishJingle");
     }

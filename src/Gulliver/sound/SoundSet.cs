@@ -34,7 +34,7 @@ public static class SoundSet
         Sfx.SplashEnd => 0.5f,
         Sfx.StartWhoosh => 0.55f,
         Sfx.SizeTone => 0.14f,
-        Sfx.Footstep => 0.35f,
+        Sfx.Footstep => 0.2f,
         Sfx.WallThud => 0.75f,
         Sfx.WallBreak => 0.95f,
         Sfx.FanAir => 0.4f,

@@ -151,6 +151,44 @@ public class SoundRunTests
     }
 
     [Fact]
+    public void The_Music_switch_silences_the_music_by_the_next_frame_and_the_next_scene_keeps_it_off()
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Simple", "Ending"]], offlineAudio: true, seedStore: s => s.SetInt("SoundToggle", 0));
+        var tap = new Tap(g);
+        Assert.True(g.Host.StepUntil(() => Sounds.Audio!.MusicPlaying, 8 * Fps));
+        g.Frames(3 * Fps);
+        Assert.True(tap.Rms(tap.Now - Rate / 10, Rate / 10) > 300, "the music plays");
+
+        Gulliver.UI.UIManager.inst!.toggleButtons[1].Click(); // the settings panel's Music switch
+        Assert.Equal(0, g.Store.GetInt("MusicToggle", 1));
+        g.Frames(1);
+        int from = tap.Now;
+        g.Frames(1);
+        Assert.All(tap.Left.Skip(from), s => Assert.Equal(0, s));
+
+        g.Engine.LoadScene(0);
+        g.Frames(2 * Fps);
+        Assert.All(tap.Left.Skip(from), s => Assert.Equal(0, s));
+    }
+
+    [Fact]
+    public void A_minimised_app_is_silent_and_picks_the_music_up_again_on_return()
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Simple", "Ending"]], offlineAudio: true);
+        var tap = new Tap(g);
+        Assert.True(g.Host.StepUntil(() => Sounds.Audio!.MusicPlaying, 8 * Fps));
+        g.Frames(3 * Fps);
+        g.Engine.SendApplicationPause(true);
+        g.Frames(1);
+        int from = tap.Now;
+        g.Frames(Fps);
+        Assert.All(tap.Left.Skip(from), s => Assert.Equal(0, s));
+        g.Engine.SendApplicationPause(false);
+        g.Frames(Fps / 2);
+        Assert.True(tap.Rms(tap.Now - Rate / 4, Rate / 4) > 300, "the music is back");
+    }
+
+    [Fact]
     public void Two_runs_with_the_same_seed_write_the_same_sound_and_game_time_sets_its_length()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-sound-");

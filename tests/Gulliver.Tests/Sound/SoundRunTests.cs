@@ -188,6 +188,36 @@ public class SoundRunTests
         Assert.True(tap.Rms(tap.Now - Rate / 4, Rate / 4) > 300, "the music is back");
     }
 
+    /// <summary>Left and right loudness of one truck hit placed relative to the camera (music off, nothing else sounding).</summary>
+    private static (double left, double right) Heard(float across, float ahead)
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Ending"]], offlineAudio: true, seedStore: s => s.SetInt("MusicToggle", 0));
+        var left = new List<short>();
+        var right = new List<short>();
+        g.Frames(Fps);
+        g.Engine.Audio!.FrameMixed += samples =>
+        {
+            for (int i = 0; i < samples.Length; i += 2) { left.Add(samples[i]); right.Add(samples[i + 1]); }
+        };
+        var eye = Camera.FindMain(g.Engine.Scene)!.Transform;
+        Sounds.Play(Sfx.TruckHit, eye.Position + eye.Right * across + eye.Forward * ahead);
+        g.Frames(Fps);
+        static double Rms(List<short> s) => Math.Sqrt(s.Sum(x => (double)x * x) / s.Count);
+        return (Rms(left), Rms(right));
+    }
+
+    [Fact]
+    public void A_sound_is_heard_from_its_side_of_the_view_and_fainter_far_away()
+    {
+        var (l, r) = Heard(across: 6f, ahead: 12f);
+        Assert.True(r > 2 * l, $"a sound on the right: left {l:0}, right {r:0}");
+        var (l2, r2) = Heard(across: -6f, ahead: 12f);
+        Assert.True(l2 > 2 * r2, $"a sound on the left: left {l2:0}, right {r2:0}");
+        var (fl, fr) = Heard(across: 0f, ahead: 160f);
+        var (nl, nr) = Heard(across: 0f, ahead: 12f);
+        Assert.True(fl + fr < 0.25 * (nl + nr), $"far {fl + fr:0} against near {nl + nr:0}");
+    }
+
     [Fact]
     public void Two_runs_with_the_same_seed_write_the_same_sound_and_game_time_sets_its_length()
     {

@@ -102,15 +102,23 @@ public static unsafe class AudioDevice
 
 /// <summary>
 /// A single-writer, single-reader ring of interleaved samples, for handing what the game mixed
-/// offline to the device. A reader that runs dry plays silence; a writer that runs ahead loses
-/// the overflow.
+/// offline to the device. The game writes a frame's worth at a time and the device reads in
+/// smaller buffers between, so the reader starts only once a cushion of a few game frames has
+/// built up, and builds it up again after running dry (silence rather than a stutter of
+/// scraps). A writer that runs ahead loses the overflow.
 /// </summary>
 public sealed class SampleRing
 {
     private readonly short[] _ring;
+    private readonly int _cushion;
     private long _read, _write;
+    private bool _flowing;
 
-    public SampleRing(int frames) => _ring = new short[frames * AudioFormat.Channels];
+    public SampleRing(int frames, int cushionFrames = 2048)
+    {
+        _ring = new short[frames * AudioFormat.Channels];
+        _cushion = Math.Min(cushionFrames * AudioFormat.Channels, _ring.Length / 2);
+    }
 
     public void Write(ReadOnlySpan<short> samples)
     {
@@ -124,6 +132,12 @@ public sealed class SampleRing
     public void Read(Span<short> output)
     {
         long r = _read, w = Volatile.Read(ref _write);
+        if (!_flowing && w - r < _cushion)
+        {
+            output.Clear();
+            return;
+        }
+        _flowing = w - r >= output.Length;
         int n = (int)Math.Min(w - r, output.Length);
         for (int i = 0; i < n; i++) output[i] = _ring[(int)((r + i) % _ring.Length)];
         output[n..].Clear();

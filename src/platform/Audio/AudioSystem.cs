@@ -63,6 +63,7 @@ public sealed class AudioSystem : IDisposable
         if (_deviceTried || Options.Offline) return;
         _deviceTried = true;
         if (!AudioDevice.TryOpen(Mixer, _ring)) _engine.App.Log.Warning("no audio output: sound is off");
+        else _engine.App.Log.Info($"audio output: 44.1 kHz stereo in buffers of {AudioDevice.BufferFrames} frames");
     }
 
     public void CloseDevice() => AudioDevice.Close();

@@ -117,3 +117,27 @@ public class MixerTests
         Assert.Equal(700, output[^2]);
     }
 }
+
+public class SampleRingTests
+{
+    [Fact]
+    public void The_device_side_waits_for_a_cushion_then_plays_everything_in_order()
+    {
+        var ring = new SampleRing(4096, cushionFrames: 1000);
+        var chunk = new short[735 * 2];
+        var heard = new List<short>();
+        var buffer = new short[512 * 2];
+        short next = 1;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            for (int i = 0; i < chunk.Length; i++) chunk[i] = next++;
+            ring.Write(chunk);
+            ring.Read(buffer);
+            heard.AddRange(buffer);
+        }
+        // silence until the cushion is there, then every sample once, in order
+        var played = heard.SkipWhile(s => s == 0).ToList();
+        Assert.True(heard.Count - played.Count >= 512 * 2, "the first buffer waits for the cushion");
+        Assert.Equal(Enumerable.Range(1, played.Count).Select(i => (short)i), played);
+    }
+}

@@ -41,7 +41,7 @@ public sealed class GameAudio : IDisposable
         // built on worker threads while the splash shows, so the window opens without waiting for them
         _effects = Task.Run(SoundSet.Build);
         _music = Task.Run(() => (MusicTrack.BuildLoop(), MusicTrack.BuildJingle()));
-        _waitForBuild = system.ClockDriven;
+        _waitForBuild = system.Reproducible;
         _lastPlayed = new float[SoundSet.Count];
         Array.Fill(_lastPlayed, float.NegativeInfinity);
         _loopVoice = new int[SoundSet.Count];

@@ -43,6 +43,8 @@ public sealed class AudioSystem : IDisposable
     public AudioOptions Options { get; }
     /// <summary>True when the engine's clock mixes the sound (no device pulls it).</summary>
     public bool ClockDriven => Options.Offline || _wav != null || !AudioDevice.IsOpen;
+    /// <summary>The output is made by the clock by design (a file, a test): it must come out the same every run.</summary>
+    public bool Reproducible => Options.Offline || _wav != null;
     public bool DeviceOpen => AudioDevice.IsOpen;
     public long FramesWritten => _wav?.FramesWritten ?? 0;
 

@@ -271,6 +271,7 @@ public class SoundRunTests
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_window_with_no_sound_card_runs_normally_and_says_so_once()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-nosound-");

@@ -127,7 +127,16 @@ public sealed class GameBoot : IDisposable
             Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
         GameSession.Reset(options.Levels);
-        if (options.WantsAudio) boot.Audio = StartAudio(engine, settings, options);
+        if (options.WantsAudio)
+        {
+            try { boot.Audio = StartAudio(engine, settings, options); }
+            catch (ContentException)
+            {
+                // the files the boot has opened so far are closed before the message goes out
+                boot.Dispose();
+                throw;
+            }
+        }
 
         var scene = new GameScene(settings, catalogue, library, options.Autoplay);
         engine.RegisterScene(0, scene.Build);

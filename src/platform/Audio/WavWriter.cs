@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Gulliver.Platform;
 
 /// <summary>
-/// Streams 16-bit stereo 44.1 kHz samples into a WAV file. The header's sizes are written
-/// again at close, so a file cut short by a crash still opens, only with a wrong length.
+/// Streams 16-bit stereo 44.1 kHz samples into a WAV file. The header's sizes are brought up to
+/// date every second of sound and at close, so a run that is killed leaves a file that plays up
+/// to its last second.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
@@ -31,8 +32,11 @@ public sealed class WavWriter : IDisposable
 
     public void Write(ReadOnlySpan<short> interleaved)
     {
+        long before = _dataBytes;
         _file.Write(MemoryMarshal.AsBytes(interleaved));
         _dataBytes += interleaved.Length * 2L;
+        const long second = AudioFormat.SampleRate * AudioFormat.Channels * 2L;
+        if (_dataBytes / second != before / second) WriteHeader();
     }
 
     private void WriteHeader()

@@ -141,3 +141,28 @@ public class SampleRingTests
         Assert.Equal(Enumerable.Range(1, played.Count).Select(i => (short)i), played);
     }
 }
+
+public class WavWriterTests
+{
+    [Fact]
+    public void A_sound_file_still_being_written_already_says_how_much_it_holds_to_the_last_second()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gulliver-wav-{Guid.NewGuid():N}.wav");
+        try
+        {
+            using (var wav = new WavWriter(path))
+            {
+                var frame = new short[735 * 2];
+                for (int i = 0; i < 90; i++) wav.Write(frame); // 1.5 s
+                using var peek = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var header = new byte[44];
+                peek.ReadExactly(header);
+                uint dataBytes = BitConverter.ToUInt32(header, 40);
+                Assert.Equal(60u * 735 * 4, dataBytes); // the first whole second, as if the run were killed here
+            }
+            var all = WavWriter.Read(path, out int channels, out int rate);
+            Assert.Equal((2, 44100, 90 * 735 * 2), (channels, rate, all.Length));
+        }
+        finally { File.Delete(path); }
+    }
+}

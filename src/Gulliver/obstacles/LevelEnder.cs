@@ -75,7 +75,7 @@ public sealed class LevelEnder : Component
     {
         _cashBodies.Clear();
         Sounds.Play(Sfx.ChestOpen, Transform.Position);
-        Sounds.CountUp(Math.Clamp((UI.UIManager.inst?.cashPerLevel ?? 50) / 5, 1, 20), 1.35f, 1.1f); // a tick a coin of five
+        Sounds.CountUp(Math.Clamp((UI.UIManager.inst?.cashPerLevel ?? 50) / 5, 1, 20), 1.35f, 1.1f); // one tick for every five of the cash
         foreach (var unit in _cashUnits) _cashBodies.Add(unit.AddComponent<Rigidbody>());
         Invoke(nameof(EnableCashColliders), 1f);
         var random = App.Random;

@@ -16,6 +16,7 @@ public sealed class Mixer
     private const int BusCount = 3;
     private const float GlideSeconds = 0.008f;
     private static readonly float Slew = 1f / (GlideSeconds * AudioFormat.SampleRate);
+    private const double PitchGlide = 1.0 / (0.02 * AudioFormat.SampleRate);
 
     private struct Voice
     {
@@ -23,7 +24,8 @@ public sealed class Mixer
         public int Id;
         public long Started;
         public double Position;
-        public float Pitch, Gain, TargetGain, Pan;
+        public double Pitch; // kept exact between blocks, so a glide comes out the same at any block size
+        public float TargetPitch, Gain, TargetGain, Pan;
         public AudioBus Bus;
         public bool Loop, Stopping;
         public float FadePerSample;
@@ -141,7 +143,7 @@ public sealed class Mixer
                 v = new Voice
                 {
                     Clip = c.Clip, Id = c.Voice, Started = ++_started, Bus = c.Bus, Loop = c.Loop,
-                    Gain = c.Gain, TargetGain = c.Gain, Pan = c.Pan, Pitch = c.Pitch,
+                    Gain = c.Gain, TargetGain = c.Gain, Pan = c.Pan, Pitch = c.Pitch, TargetPitch = c.Pitch,
                 };
                 continue;
             }
@@ -155,7 +157,7 @@ public sealed class Mixer
                     voice.FadePerSample = c.Seconds <= 0f ? float.MaxValue : 1f / (c.Seconds * AudioFormat.SampleRate);
                     break;
                 case AudioCommandKind.Gain: voice.TargetGain = c.Gain; break;
-                case AudioCommandKind.Pitch: voice.Pitch = c.Pitch; break;
+                case AudioCommandKind.Pitch: voice.TargetPitch = c.Pitch; break;
                 case AudioCommandKind.Pan: voice.Pan = c.Pan; break;
             }
         }
@@ -221,9 +223,16 @@ public sealed class Mixer
         float angle = (voice.Pan + 1f) * (MathF.PI / 4f);
         float left = MathF.Cos(angle) * 1.41421356f, right = MathF.Sin(angle) * 1.41421356f;
         double pos = voice.Position, step = voice.Pitch;
-        float gain = voice.Gain;
+        float gain = voice.Gain, targetPitch = voice.TargetPitch;
+        bool gliding = step != targetPitch;
         for (int i = 0; i < n; i++)
         {
+            // a new pitch is slid to over some 20 ms, so a pitch that follows the game never steps
+            if (gliding)
+            {
+                step += (targetPitch - step) * PitchGlide;
+                if (Math.Abs(targetPitch - step) < 1e-4) { step = targetPitch; gliding = false; }
+            }
             if (voice.Stopping)
             {
                 gain -= voice.FadePerSample;
@@ -247,6 +256,7 @@ public sealed class Mixer
         }
         voice.Position = pos;
         voice.Gain = gain;
+        voice.Pitch = step;
     }
 
     private static float Glide(float from, float to)

@@ -59,6 +59,7 @@ public class MixerTests
             for (int done = 0; done < 20000; done += size)
             {
                 if (done >= 5000 && v == 0) v = mixer.Play(ramp, AudioBus.Effects, 0.7f, 0.3f, 1.37f, loop: true);
+                if (done >= 8000) mixer.SetPitch(v, 0.61f);
                 if (done >= 12000) mixer.SetGain(v, 0.2f);
                 if (done >= 16000) mixer.SetMuted(AudioBus.Effects, true);
                 int n = Math.Min(size, 20000 - done);

@@ -159,6 +159,8 @@ public sealed class GameBoot : IDisposable
         var volumes = new AudioSettings();
         settings.ApplyTo(volumes, "Audio");
         if (volumes.Problem() is { } problem) throw new ContentException("settings: Audio: " + problem);
+        if (options.AudioOut != null && Directory.Exists(options.AudioOut))
+            throw new ContentException($"--audio-out {options.AudioOut}: that is a folder; give the name of a .wav file");
         AudioSystem system;
         try
         {

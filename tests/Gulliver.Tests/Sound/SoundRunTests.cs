@@ -255,19 +255,22 @@ public class SoundRunTests
         Assert.Contains(message, e.Message);
     }
 
-    [Fact]
-    public void An_unwritable_sound_file_is_one_line_and_exit_code_two()
+    [Theory]
+    [InlineData("/proc/no-such-dir/a.wav", "cannot be written")]
+    [InlineData(".", "that is a folder")]
+    public void An_unwritable_sound_file_is_one_line_and_exit_code_two(string path, string says)
     {
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
         int code;
-        try { code = Program.Main(["--headless", "--frames", "10", "--audio-out", "/proc/no-such-dir/a.wav", "--config", GameFixture.OfflineConfigPath, "--data-dir", Path.GetTempPath()]); }
+        try { code = Program.Main(["--headless", "--frames", "10", "--audio-out", path, "--config", GameFixture.OfflineConfigPath, "--data-dir", Path.GetTempPath()]); }
         finally { Console.SetError(old); }
         Assert.Equal(2, code);
         var lines = err.ToString().Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("gulliver: --audio-out", lines[0]);
+        Assert.Contains(says, lines[0]);
     }
 
     [WindowFact]

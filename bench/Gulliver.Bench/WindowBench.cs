@@ -46,7 +46,7 @@ public static class WindowBench
     {
         var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1 });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FontPath = boot.FontPath });
         var times = new double[frames];
         var drawTimes = new double[frames];
         var timed = new TimedRenderer(host.Renderer);

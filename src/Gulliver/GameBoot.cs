@@ -34,8 +34,8 @@ public sealed record GameOptions
     public IVibrationDevice? Vibration { get; init; }
     /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
     public string? RemoteConfigDir { get; init; }
-    /// <summary>Keys tapped on given frames: a scripted run's stand-in for a person at the keyboard.</summary>
-    public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
+    /// <summary>Keys held from a frame for some frames: a scripted run's stand-in for a person at the keyboard.</summary>
+    public IReadOnlyList<(Key key, long frame, long frames)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
     /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
@@ -66,6 +66,12 @@ public sealed class GameBoot : IDisposable
     public AnalyticsLog Analytics { get; }
     public GameOptions Options { get; }
     public GameAudio? Audio { get; private set; }
+
+    /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
+    public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+
+    /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
+    public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
 
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
@@ -119,7 +125,7 @@ public sealed class GameBoot : IDisposable
         GameContext.Install(engine, settings, new GameContext.Services
         {
             Events = new LocalCustomEventsSdk(analytics),
-            Vibration = options.Vibration ?? new DesktopVibration(),
+            Vibration = options.Vibration ?? new DesktopVibration(() => engine.Gamepad),
             GameAnalytics = new LocalGameAnalyticsSdk(analytics, () => engine.Time.RealtimeSinceStartup,
                 options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
             Attribution = new LocalAttributionSdk(analytics),

@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for prefs.json, analytics.jsonl and gulliver.log (default: Gulliver in the user's application-data folder)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, 1/60 s per frame, as fast as the machine allows" };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
@@ -22,7 +23,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start at this level number (stored as the current level first)" };
         var press = new Option<string[]>("--press")
         {
-            Description = "Tap a key on a frame, as KEY@FRAME (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
+            Description = "Press a key on a frame, as KEY@FRAME, or hold it for a number of frames, as KEY@FRAME+FRAMES (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
             AllowMultipleArgumentsPerToken = false,
         };
         press.Validators.Add(r =>
@@ -98,12 +99,14 @@ public static class Program
 
         using (boot)
         {
-            foreach (var (key, frame) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleTap(frame, key);
+            foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);
             if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
             var host = new WindowHost(boot.Engine, new WindowOptions
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                FontPath = boot.FontPath,
+                IconPath = boot.IconPath,
                 StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
             });
             return host.Run();

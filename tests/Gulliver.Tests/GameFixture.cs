@@ -16,14 +16,15 @@ public sealed class GameFixture : IDisposable
 
     public RecordingVibration Vibration { get; } = new();
 
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool offlineAudio = false)
+    /// <param name="shippedVibration">the desktop's own vibration (shake and pad rumble) instead of <see cref="Vibration"/></param>
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
         {
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            Vibration = Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio,
+            Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio,
             ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
         });
         Vibration.Clock = Boot.Engine.Time;

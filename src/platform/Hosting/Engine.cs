@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameObject? _cover;
     private bool _hostFocused = true;
+    private bool _hostPaused, _launched, _shutDown;
 
     public GameClock Time { get; } = new();
     public PointerInput Input { get; } = new();
@@ -43,6 +44,8 @@ public sealed class Engine : IDisposable
     public IKeyValueStore Store { get; set; }
     /// <summary>The run's sound, when it has any; the window host opens its device.</summary>
     public AudioSystem? Audio { get; set; }
+    /// <summary>The motors of the gamepad in use; the window host sets them, the headless host has none.</summary>
+    public IGamepadRumble? Gamepad { get; set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public int LoadedSceneIndex { get; private set; } = -1;
@@ -135,6 +138,7 @@ public sealed class Engine : IDisposable
 
         // 3. first-frame callbacks of everything created since the last frame
         Scene.RunStarts();
+        if (!_launched) Launch();
 
         // 4. physics steps owed by the accumulator
         for (int steps = 0; Time.TryTakeStep(steps); steps++)
@@ -214,9 +218,11 @@ public sealed class Engine : IDisposable
 
     public void SendApplicationPause(bool paused)
     {
+        _hostPaused = paused;
         ApplicationPaused?.Invoke(paused);
         Scene.SendPause(paused);
     }
+
     /// <summary>The host's focus; under a cover the app stays unfocused until the cover goes.</summary>
     public void SendApplicationFocus(bool focused)
     {
@@ -224,9 +230,32 @@ public sealed class Engine : IDisposable
         if (_cover == null) Scene.SendFocus(focused);
     }
 
-    /// <summary>Tells every component the app is quitting and saves what the store holds.</summary>
+    /// <summary>
+    /// The app comes to the front as a phone starts one: once the first scene has had its
+    /// first-frame callbacks (only started components hear app messages) it is resumed, then
+    /// gains its focus, unless the host opened in the background.
+    /// </summary>
+    private void Launch()
+    {
+        _launched = true;
+        if (_hostPaused) return;
+        Scene.SendPause(false);
+        if (_hostFocused && _cover == null) Scene.SendFocus(true);
+    }
+
+    /// <summary>
+    /// The app goes away as a phone closes one: it loses its focus, is paused (each unless that
+    /// already happened), then every component hears that it quits and the store is saved. Once only.
+    /// </summary>
     public void Shutdown()
     {
+        if (_shutDown) return;
+        _shutDown = true;
+        if (_launched)
+        {
+            if (_hostFocused && _cover == null) Scene.SendFocus(false);
+            if (!_hostPaused) Scene.SendPause(true);
+        }
         Scene.SendQuit();
         Store.Flush();
     }

@@ -2,6 +2,7 @@ using Gulliver.Ads;
 using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;
 
@@ -37,6 +38,19 @@ public sealed record GameOptions
     public IReadOnlyList<(Key key, long frame, long frames)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
+    /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>Start with all sound off, leaving the stored switches alone.</summary>
+    public bool Mute { get; init; }
+    /// <summary>Mix the sound by the game's clock with no device or file (tests listen to <see cref="AudioSystem.FrameMixed"/>).</summary>
+    public bool OfflineAudio { get; init; }
+    /// <summary>Play through the sound card in a window even when prefs live in memory (the benchmark's window).</summary>
+    public bool WindowAudio { get; init; }
+    /// <summary>
+    /// The game's window plays sound; a headless run, or a test's in-memory game, only when its
+    /// sound is written or listened to (building the sound set is work a test should not pay for).
+    /// </summary>
+    public bool WantsAudio => AudioOut != null || OfflineAudio || (!Headless && (!InMemory || WindowAudio));
 }
 
 /// <summary>
@@ -51,6 +65,7 @@ public sealed class GameBoot : IDisposable
     public LevelBlocks_SO Library { get; }
     public AnalyticsLog Analytics { get; }
     public GameOptions Options { get; }
+    public GameAudio? Audio { get; private set; }
 
     /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
     public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
@@ -118,6 +133,16 @@ public sealed class GameBoot : IDisposable
             Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
         GameSession.Reset(options.Levels);
+        if (options.WantsAudio)
+        {
+            try { boot.Audio = StartAudio(engine, settings, options); }
+            catch (ContentException)
+            {
+                // the files the boot has opened so far are closed before the message goes out
+                boot.Dispose();
+                throw;
+            }
+        }
 
         var scene = new GameScene(settings, catalogue, library, options.Autoplay);
         engine.RegisterScene(0, scene.Build);
@@ -135,6 +160,28 @@ public sealed class GameBoot : IDisposable
         return ads;
     }
 
+    private static GameAudio StartAudio(Engine engine, GameSettings settings, GameOptions options)
+    {
+        var volumes = new AudioSettings();
+        settings.ApplyTo(volumes, "Audio");
+        if (volumes.Problem() is { } problem) throw new ContentException("settings: Audio: " + problem);
+        if (options.AudioOut != null && Directory.Exists(options.AudioOut))
+            throw new ContentException($"--audio-out {options.AudioOut}: that is a folder; give the name of a .wav file");
+        AudioSystem system;
+        try
+        {
+            system = new AudioSystem(engine, new AudioOptions { OutputPath = options.AudioOut, Offline = options.OfflineAudio || options.Headless });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"--audio-out {options.AudioOut}: the sound file cannot be written: {e.Message}");
+        }
+        engine.Audio = system;
+        var audio = new GameAudio(engine, system, volumes, options.Mute);
+        Sounds.Audio = audio;
+        return audio;
+    }
+
     /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>
     private static void ResetStatics()
     {
@@ -149,10 +196,13 @@ public sealed class GameBoot : IDisposable
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
         ScreenFade.ResetStatics();
+        Sounds.Audio = null;
     }
 
     public void Dispose()
     {
+        Audio?.Dispose();
+        if (Sounds.Audio == Audio) Sounds.Audio = null;
         Engine.Dispose();
         Analytics.Dispose();
         Engine.App.Log.Dispose();

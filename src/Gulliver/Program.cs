@@ -32,6 +32,9 @@ public static class Program
                 if (!KeyPress.TryParse(token.Value, out _, out string? why)) r.AddError(why!);
         });
 
+        var audioOut = new Option<string>("--audio-out") { Description = "Write the game's whole sound to this WAV file (16-bit stereo, 44.1 kHz), in game time" };
+        var mute = new Option<bool>("--mute") { Description = "Start with all sound off (the stored Sound and Music switches stay as they are)" };
+
         MustBePositive(levels, "--levels must be a positive number of levels");
         MustBePositive(level, "--level must be a level number from 1 up");
 
@@ -40,6 +43,7 @@ public static class Program
         var root = new RootCommand("Gulliver: a one-finger runner. Steer the character's size; big breaks walls, small crosses planks.")
         {
             dataDir, headless, frames, screenshot, seed, config, autoplay, levels, level, press,
+            audioOut, mute,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -63,6 +67,8 @@ public static class Program
                 Levels = result.GetValue(levels),
                 StartLevel = result.GetValue(level),
                 KeyPresses = KeyPress.ParseAll(result.GetValue(press)),
+                AudioOut = result.GetValue(audioOut),
+                Mute = result.GetValue(mute),
             };
             return Run(options);
         });

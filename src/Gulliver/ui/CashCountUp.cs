@@ -15,8 +15,10 @@ public sealed class CashCountUp : Component
     public UIText label = null!;
     public Transform? pop;
     public int steps = 10;
-    public float startDelay = 1.2f;
-    public float stepSeconds = 0.09f;
+    // in time with the finish's coin ticks: the first half a second after the chest opens at 0.5 s, the last 1.35 s later
+    public float startDelay = 1.6f;
+    public float countSeconds = 1.35f;
+    private float _stepSeconds = 0.15f;
 
     private int _from, _to, _shownStep = -1;
     private float _time;
@@ -31,6 +33,9 @@ public sealed class CashCountUp : Component
     {
         _from = from;
         _to = to;
+        // one step for every five of the reward, as the coin ticks go
+        steps = Math.Clamp((int)Math.Min(20L, ((long)to - from) / 5), 1, 20);
+        _stepSeconds = steps > 1 ? countSeconds / (steps - 1) : countSeconds;
         _time = -startDelay;
         _shownStep = -1;
         _running = true;
@@ -41,7 +46,7 @@ public sealed class CashCountUp : Component
         if (!_running) return;
         _time += Time.DeltaTime;
         int n = Math.Max(1, steps);
-        int step = _time < 0 ? 0 : Math.Min(n, 1 + (int)(_time / stepSeconds));
+        int step = _time < 0 ? 0 : Math.Min(n, 1 + (int)(_time / _stepSeconds));
         if (step == _shownStep) return;
         _shownStep = step;
         long value = _from + ((long)_to - _from) * step / n;
@@ -53,7 +58,7 @@ public sealed class CashCountUp : Component
 
     private void Step(int step)
     {
-        if (pop != null) pop.PopUp(1.18f, stepSeconds * 0.5f, keepOrigScale: false);
+        if (pop != null) pop.PopUp(1.18f, MathF.Min(0.08f, _stepSeconds * 0.5f), keepOrigScale: false);
         Stepped?.Invoke(step);
     }
 }

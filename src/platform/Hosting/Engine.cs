@@ -42,6 +42,8 @@ public sealed class Engine : IDisposable
     public IHostView View { get; set; }
     public ISceneRenderer? Renderer { get; set; }
     public IKeyValueStore Store { get; set; }
+    /// <summary>The run's sound, when it has any; the window host opens its device.</summary>
+    public AudioSystem? Audio { get; set; }
     /// <summary>The motors of the gamepad in use; the window host sets them, the headless host has none.</summary>
     public IGamepadRumble? Gamepad { get; set; }
     public bool QuitRequested { get; private set; }
@@ -50,6 +52,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Runs after each frame's loop phases; hosts and tools hang checks here.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>The app went to the background (true) or came back; raised at once, frames or none.</summary>
+    public event Action<bool>? ApplicationPaused;
 
     public Engine(AppServices? app = null, IKeyValueStore? store = null, IHostView? view = null)
     {
@@ -214,6 +219,7 @@ public sealed class Engine : IDisposable
     public void SendApplicationPause(bool paused)
     {
         _hostPaused = paused;
+        ApplicationPaused?.Invoke(paused);
         Scene.SendPause(paused);
     }
 

@@ -148,6 +148,7 @@ public sealed class WindowHost : IHostView
             _renderer.Dispose();
             if (Engine.Gamepad == _rumble) Engine.Gamepad = null;
             _rumble.Dispose();
+            Engine.Audio?.CloseDevice();
             Raylib.CloseWindow();
             _running = false;
         }
@@ -190,6 +191,7 @@ public sealed class WindowHost : IHostView
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved != null) Restore(saved);
+        Engine.Audio?.OpenDevice();
         return true;
     }
 

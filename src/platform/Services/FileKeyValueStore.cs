@@ -224,26 +224,18 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Fills values from the file's bytes; returns what is wrong with them, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, int> values)
+    internal static string? Parse(byte[] bytes, Dictionary<string, int> values)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        try
+        using var doc = StrictJson.Parse(bytes, out var fault);
+        if (doc == null) return fault.ToString();
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds a {doc.RootElement.ValueKind}, not an object";
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds a {doc.RootElement.ValueKind}, not an object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    return $"value of \"{p.Name}\" is not a 32-bit integer";
-                values[p.Name] = v;
-            }
-            return null;
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                return $"value of {Excerpt.Quoted(p.Name)} is not a 32-bit integer";
+            values[p.Name] = v;
         }
-        catch (JsonException e)
-        {
-            return $"is not valid JSON ({e.Message})";
-        }
+        return null;
     }
 
     private void MoveAside(string fault)

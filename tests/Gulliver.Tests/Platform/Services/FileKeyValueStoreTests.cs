@@ -92,16 +92,33 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{\"UserLev\": 4294967296}")]
     [InlineData("{\"UserLev\": \"4\"}")]
     [InlineData("{\"UserLev\": 4} {\"UserLev\": 5}")]
+    [InlineData("{\"UserLev\": 4, \"UserLev\": 5}")]
+    [InlineData("{\"User\\uD800Lev\": 4}")] // a lone surrogate in a key
+    [InlineData("{\"\\uDC00\": 4}")]
+    [InlineData("{\"UserLev\": 4, \"Bad\": true}")]
+    [InlineData("{\"UserLev\": [4]}")]
+    [InlineData("\"UserLev\"")]
+    [InlineData("{\"UserLev\": 4}\n\u0000")]
     public void Damaged_file_is_moved_aside_with_its_time_and_defaults_load(string content)
+        => Damaged_bytes_are_moved_aside(System.Text.Encoding.UTF8.GetBytes(content));
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0xFF, 0x22, 0x3A, 0x31, 0x7D })] // {"\xFF":1}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x31, 0x7D, 0xC3 })] // a torn two-byte letter after the object
+    [InlineData(new byte[] { 0x7B, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x3A, 0x31, 0x7D })] // a surrogate spelt in UTF-8
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, 0x7B, 0x7D })] // two BOMs
+    public void Invalid_utf8_is_damage_too(byte[] content) => Damaged_bytes_are_moved_aside(content);
+
+    private void Damaged_bytes_are_moved_aside(byte[] content)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(PrefsPath, content);
+        File.WriteAllBytes(PrefsPath, content);
 
         using var store = Open();
 
         Assert.False(store.HasKey("UserLev"));
         string aside = PrefsPath + ".corrupt-20260314T092653Z";
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(PrefsPath));
         var report = Assert.Single(_log.Lines);
         Assert.StartsWith("ERROR", report);
@@ -110,6 +127,16 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("UserLev", 2);
         store.Flush();
         Assert.Equal(2, ReadFile(PrefsPath)["UserLev"]);
+    }
+
+    [Fact]
+    public void A_file_with_a_bom_is_read_like_any_other()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"UserLev\": 6}"u8]);
+        using var store = Open();
+        Assert.Equal(6, store.GetInt("UserLev"));
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]

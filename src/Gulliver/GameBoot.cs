@@ -124,7 +124,6 @@ public sealed class GameBoot : IDisposable
     {
         var ads = new LocalAdOptions();
         settings.ApplyTo(ads, "LocalAds");
-        if (ads.Problem() is { } problem) throw new ContentException("settings: LocalAds: " + problem);
         if (options.Autoplay) ads.CloseByThemselves ??= true;
         return ads;
     }

@@ -11,6 +11,7 @@ namespace Gulliver.Player;
 /// gravity; every physics step drives it along the course. Blocks act on it through the
 /// hooks in the other half of this class.
 /// </summary>
+[SettingsSection]
 public sealed partial class PlayerController : Component
 {
     public static float SliderValue;
@@ -39,7 +40,7 @@ public sealed partial class PlayerController : Component
     private RectTransform? _scaleSliderRT;
     private Rigidbody _rigidbody = null!;
     public static float _accelFactor = 1f;
-    public bool levelComplete;
+    [NotASetting] public bool levelComplete;
     public BoxCollider? crowdCollider;
 
     public static readonly int RunningBlend = Animator.StringToHash("RunningBlend");

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Gulliver.AddOns;
 using Gulliver.Platform;
@@ -8,6 +9,7 @@ namespace Gulliver.UI;
 /// The in-game screen: cash and level counters, the version line, the steering hint, and the
 /// settings toggles. Decides at scene start whether the splash shows, and fixes the frame rate.
 /// </summary>
+[SettingsSection]
 public sealed class UIManager : Component
 {
     public static UIManager? inst;
@@ -24,7 +26,7 @@ public sealed class UIManager : Component
     public UIButton[] toggleButtons = [];
     public GameObject? splashScreenGameObject;
     public GameObject? swipingHand;
-    public int cashPerLevel = 50;
+    [Range(0, int.MaxValue)] public int cashPerLevel = 50;
 
     /// <summary>Shown when the view has settled on the finish after a completed level.</summary>
     public GameObject? levelCompleteBanner;

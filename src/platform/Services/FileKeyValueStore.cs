@@ -214,7 +214,7 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside($"cannot be read ({e.Message})");
+            MoveAside($"cannot be read ({Excerpt.OneLine(e.Message, 200)})");
             return;
         }
         string? fault = Parse(bytes, _values);
@@ -228,7 +228,7 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     {
         using var doc = StrictJson.Parse(bytes, out var fault);
         if (doc == null) return fault.ToString();
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds a {doc.RootElement.ValueKind}, not an object";
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds {Excerpt.OfJson(doc.RootElement)}, not an object";
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
@@ -246,11 +246,11 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
         try
         {
             File.Move(_path, aside);
-            _log.Error($"prefs: {_path} {fault}; moved aside to {Path.GetFileName(aside)}, starting from defaults");
+            _log.Error($"prefs: {_path}: {fault}; moved aside to {Path.GetFileName(aside)}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"prefs: {_path} {fault}, and it cannot be moved aside ({e.Message}); starting from defaults");
+            _log.Error($"prefs: {_path}: {fault}, and it cannot be moved aside ({e.Message}); starting from defaults");
         }
     }
 

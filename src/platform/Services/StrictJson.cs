@@ -32,7 +32,7 @@ public static class StrictJson
         int bad = FirstInvalidUtf8(bytes.Span);
         if (bad >= 0)
         {
-            fault = new Fault("", $"is not UTF-8 text (an invalid byte at offset {bad})");
+            fault = new Fault("", $"not UTF-8 text (an invalid byte at offset {bad})");
             return null;
         }
         JsonDocument doc;
@@ -42,7 +42,7 @@ public static class StrictJson
         }
         catch (JsonException e)
         {
-            fault = new Fault("", $"is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
+            fault = new Fault("", $"not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}: {FirstSentence(e.Message)}");
             return null;
         }
         fault = Check(doc.RootElement, "");
@@ -149,7 +149,7 @@ public static class Excerpt
             if (char.IsControl(c) || char.IsWhiteSpace(c))
             {
                 // a run of blanks or breaks reads as one space
-                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+                if (sb.Length == 0 || sb[^1] != ' ') sb.Append(' ');
             }
             else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -161,8 +161,8 @@ public static class Excerpt
         {
             sb.Length = max - 1;
             if (char.IsHighSurrogate(sb[^1])) sb.Length--;
-            return sb.ToString().TrimEnd() + "…";
+            return sb + "…";
         }
-        return sb.ToString().TrimEnd();
+        return sb.ToString();
     }
 }

@@ -5,7 +5,8 @@ namespace Gulliver.Platform;
 /// market on purpose. Read from the "LocalAds" section of the game's settings; every field has
 /// a value a normal desktop run is happy with.
 /// </summary>
-public sealed class LocalAdOptions
+[SettingsSection("LocalAds")]
+public sealed class LocalAdOptions : ICheckedSettings
 {
     /// <summary>Share of loads that come back with an ad, 0..1; the rest fail with one of <see cref="FailureCodes"/>.</summary>
     public float FillRate = 1f;

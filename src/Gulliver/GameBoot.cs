@@ -37,6 +37,8 @@ public sealed record GameOptions
     public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
+    /// <summary>How the data folder's writers reach the disk; the real disk when not set (a test makes it refuse).</summary>
+    public IDataFiles? Files { get; init; }
 }
 
 /// <summary>
@@ -90,9 +92,9 @@ public sealed class GameBoot : IDisposable
 #else
             const bool echo = false;
 #endif
-            log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo);
-            store = new FileKeyValueStore(options.DataDir, log, clock);
-            analytics = new AnalyticsLog(options.DataDir, clock, log);
+            log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo, files: options.Files);
+            store = new FileKeyValueStore(options.DataDir, log, clock, options.Files);
+            analytics = new AnalyticsLog(options.DataDir, clock, log, files: options.Files);
         }
 
         var app = new AppServices(clock, options.Seed, log);
@@ -141,6 +143,7 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        SaveNotice.ResetStatics();
     }
 
     public void Dispose()

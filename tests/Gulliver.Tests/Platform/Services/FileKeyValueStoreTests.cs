@@ -139,6 +139,76 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    [Theory]
+    [InlineData(RefusingFiles.Fault.DiskFull, "the disk is full")]
+    [InlineData(RefusingFiles.Fault.ReadOnly, "the data folder or its files are read-only")]
+    public void A_refused_save_keeps_the_values_and_the_old_file_says_why_once_and_saves_when_the_disk_takes_it(RefusingFiles.Fault fault, string why)
+    {
+        var files = new RefusingFiles();
+        using var store = new FileKeyValueStore(_dir, _log, new FixedClock(Now), files);
+        store.SetInt("UserLevel", 3);
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+
+        files.Refuse = fault;
+        for (int level = 4; level <= 6; level++)
+        {
+            store.SetInt("UserLevel", level);
+            store.EndFrame();
+            store.Flush();
+        }
+        Assert.Equal(6, store.GetInt("UserLevel"));
+        Assert.Equal(why, store.SaveProblem);
+        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp")); // a torn temporary file is not left taking space
+        Assert.True(files.Refusals >= 3, "every change and the flush tried again");
+        var told = Assert.Single(_log.Lines);
+        Assert.StartsWith("ERROR prefs: progress cannot be saved", told);
+        Assert.Contains(why, told);
+
+        files.Refuse = RefusingFiles.Fault.None;
+        store.SetInt("UserCash", 10);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(new Dictionary<string, int> { ["UserLevel"] = 6, ["UserCash"] = 10 }, ReadFile(PrefsPath));
+        Assert.Contains("saved to", _log.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_quit_saves_what_a_refused_frame_could_not()
+    {
+        var files = new RefusingFiles { Refuse = RefusingFiles.Fault.DiskFull };
+        var store = new FileKeyValueStore(_dir, _log, new FixedClock(Now), files);
+        store.SetInt("UserLevel", 9);
+        store.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => store.SaveProblem != null, TimeSpan.FromSeconds(30)));
+
+        files.Refuse = RefusingFiles.Fault.None;
+        store.Dispose();
+        Assert.Equal(9, ReadFile(PrefsPath)["UserLevel"]);
+    }
+
+    [DevFullFact]
+    public void A_real_full_device_under_the_temporary_file_is_refused_without_harm()
+    {
+        using var store = Open();
+        store.SetInt("UserLevel", 2);
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+
+        File.CreateSymbolicLink(PrefsPath + ".tmp", "/dev/full");
+        store.SetInt("UserLevel", 3);
+        store.Flush();
+        Assert.Equal("the disk is full", store.SaveProblem);
+        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
+
+        // the link went with the failed save, so the next one finds room
+        store.SetInt("UserLevel", 4);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(4, ReadFile(PrefsPath)["UserLevel"]);
+    }
+
     [Fact]
     public void Leftover_temp_file_from_a_crash_is_ignored_and_removed()
     {

@@ -82,6 +82,7 @@ public sealed class GameBoot : IDisposable
         }
         else
         {
+            DiskFault.TreatSizeLimitsAsErrors();
             try { Directory.CreateDirectory(options.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -61,7 +61,8 @@ for (int n = 0; n < mutants; n++)
 {
     var target = targets[n % targets.Length];
     var (mutant, how) = mutator.Mutate(seeds[target]);
-    bool viaExe = exeEvery > 0 && n % exeEvery == exeEvery - 1;
+    // counted per file, so every file gets its share of real-executable runs
+    bool viaExe = exeEvery > 0 && n / targets.Length % exeEvery == exeEvery - 1;
     if (viaExe)
     {
         bool window = target == Target.Window && display;

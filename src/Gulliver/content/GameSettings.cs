@@ -108,13 +108,11 @@ public sealed class GameSettings
         {
             // every key was checked against its field when the file was read
             var member = members[name];
-            object? read = value?.Deserialize(SettingsSchema.TypeOf(member), FieldJson);
+            object? read = value?.Deserialize(SettingsSchema.TypeOf(member), SettingsSchema.ReadOptions);
             if (member is FieldInfo f) f.SetValue(component, read);
             else ((PropertyInfo)member).SetValue(component, read);
         }
     }
-
-    private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true };
 
     public override string ToString() => _root.ToJsonString();
     internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -118,16 +118,29 @@ public static class SettingsSchema
         return null;
     }
 
-    private static string? CheckObject(JsonElement obj, Type type, string where)
+    /// <param name="inherited">The range a record's field carries for the numbers inside it (MinMax's min and max).</param>
+    private static string? CheckObject(JsonElement obj, Type type, string where, RangeAttribute? inherited = null)
     {
         var members = Settable(type);
         foreach (var p in obj.EnumerateObject())
         {
             if (!members.TryGetValue(p.Name, out var member)) return $"{where}: unknown key {Excerpt.Quoted(p.Name)}";
-            if (CheckValue(p.Value, TypeOf(member), member, where + "." + p.Name) is { } problem) return problem;
+            string at = where + "." + p.Name;
+            if (CheckValue(p.Value, TypeOf(member), member, at, inherited) is { } problem) return problem;
+            // the last word is the reader's that will set the field: what it cannot take is refused here, not at the scene's build
+            try { p.Value.Deserialize(TypeOf(member), ReadOptions); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                return $"{at}: cannot be read as {TypeOf(member).Name}, found {Excerpt.OfJson(p.Value)}";
+            }
         }
         return null;
     }
+
+    /// <summary>How settings values are read into their fields.</summary>
+    public static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
+
+    private static RangeAttribute? RangeOf(MemberInfo? member) => member?.GetCustomAttribute<RangeAttribute>();
 
     private static readonly NullabilityInfoContext Nullability = new();
 
@@ -143,7 +156,7 @@ public static class SettingsSchema
         }
     }
 
-    private static string? CheckValue(JsonElement v, Type t, MemberInfo? member, string where)
+    private static string? CheckValue(JsonElement v, Type t, MemberInfo? member, string where, RangeAttribute? inherited = null)
     {
         if (v.ValueKind == JsonValueKind.Null && TakesNull(member, t)) return null;
         if (Nullable.GetUnderlyingType(t) is { } inner) t = inner;
@@ -158,14 +171,17 @@ public static class SettingsSchema
         }
         else if (IsInteger(t))
         {
-            var (min, max) = Bounds(member, IntegerRange(t));
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDecimal(out decimal d) || d != decimal.Truncate(d) || d < (decimal)min || d > (decimal)max)
-                rule = Invariant($"must be a whole number from {min} to {max}");
+            var (min, max) = Bounds(member, inherited, IntegerRange(t));
+            // the reader's own whole-number forms only (no 1.0, no 1e3), as the field's deserializer takes them
+            bool whole = v.ValueKind == JsonValueKind.Number && (t == typeof(ulong)
+                ? v.TryGetUInt64(out ulong u) && u <= max
+                : v.TryGetInt64(out long l) && l >= min && l <= max);
+            if (!whole) rule = Invariant($"must be a whole number from {min:R} to {max:R}");
         }
         else if (t == typeof(float) || t == typeof(double))
         {
             double limit = t == typeof(float) ? float.MaxValue : double.MaxValue;
-            var (min, max) = Bounds(member, (-limit, limit));
+            var (min, max) = Bounds(member, inherited, (-limit, limit));
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || d < min || d > max)
                 rule = min == -limit && max == limit ? "must be a number" : Invariant($"must be a number from {min} to {max}");
         }
@@ -182,13 +198,13 @@ public static class SettingsSchema
                 var item = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
                 int i = 0;
                 foreach (var e in v.EnumerateArray())
-                    if (CheckValue(e, item, null, $"{where}[{i++}]") is { } problem) return problem;
+                    if (CheckValue(e, item, null, $"{where}[{i++}]", RangeOf(member) ?? inherited) is { } problem) return problem;
             }
         }
         else
         {
             if (v.ValueKind != JsonValueKind.Object) rule = "must be an object {" + string.Join(", ", Settable(t).Keys) + "}";
-            else return CheckObject(v, t, where);
+            else return CheckObject(v, t, where, RangeOf(member) ?? inherited);
         }
         return rule == null ? null : $"{where}: {rule}, found {Excerpt.OfJson(v)}";
     }
@@ -200,9 +216,9 @@ public static class SettingsSchema
         : (sbyte.MinValue, sbyte.MaxValue);
 
     /// <summary>The type's range, narrowed by the member's <see cref="RangeAttribute"/> when it has one.</summary>
-    private static (double min, double max) Bounds(MemberInfo? member, (double min, double max) type)
+    private static (double min, double max) Bounds(MemberInfo? member, RangeAttribute? inherited, (double min, double max) type)
     {
-        if (member?.GetCustomAttribute<RangeAttribute>() is not { } range) return type;
+        if ((RangeOf(member) ?? inherited) is not { } range) return type;
         double min = Convert.ToDouble(range.Minimum, CultureInfo.InvariantCulture);
         double max = Convert.ToDouble(range.Maximum, CultureInfo.InvariantCulture);
         return (Math.Max(min, type.min), Math.Min(max, type.max));

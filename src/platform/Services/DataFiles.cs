@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace Gulliver.Platform;
@@ -93,8 +94,28 @@ public sealed class DiskFiles : IDataFiles
 }
 
 /// <summary>Says in plain words why the disk refused, for the log and for the player.</summary>
-public static class DiskFault
+public static partial class DiskFault
 {
+    private const int SIGXFSZ = 25; // the same number on Linux and macOS
+    private static readonly nint SIG_IGN = 1;
+
+    /// <summary>
+    /// A file-size limit (ulimit -f) kills a process that writes past it, unless the signal it
+    /// sends is ignored; then the write fails with EFBIG and is handled like any refused write.
+    /// </summary>
+    public static void TreatSizeLimitsAsErrors()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try { Signal(SIGXFSZ, SIG_IGN); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no libc to ask: a size limit stays as deadly as the system makes it
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint Signal(int signal, nint handler);
+
     // errno values on Linux and macOS, where .NET gives an I/O error its errno as HResult
     private const int ENOSPC = 28, EDQUOT_LINUX = 122, EDQUOT_MAC = 69, EFBIG = 27, EROFS = 30;
     // Windows: ERROR_HANDLE_DISK_FULL, ERROR_DISK_FULL

@@ -25,6 +25,9 @@ public sealed class DamagedInputRegressionTests : IDisposable
     [InlineData("settings-849.bin", "settings.json", "settings.json: AdsManager.AutoInterstitialPlay: must be true or false, found 1")]
     [InlineData("levels-707.bin", "levels.json", "block 3: unknown block kind \"line break\"")] // the name held a line break
     [InlineData("levels-209.bin", "levels.json", "not valid Unicode")]
+    [InlineData("config-406.bin", "--config", "config.json: AdsManager.adsGapTime: must be a whole number from 0 to 2147483647, found 1e-400")] // passed the first checks, not the field's reader
+    [InlineData("settings-1251.bin", "settings.json", "settings.json: LocalAds.FailFirstLoads: must be a whole number from -2147483648 to 2147483647, found 1.0")]
+    [InlineData("config-3088.bin", "--config", "config.json: PlayerController.minMaxScale.max: must be a number from 0.01 to 100, found 4294967296")] // too big for the physics
     public void A_file_that_once_crashed_the_game_now_plays_or_stops_it_with_one_line(string mutant, string file, string? refusal)
     {
         string content = Path.Combine(_dir.FullName, "content"), data = Path.Combine(_dir.FullName, "data");

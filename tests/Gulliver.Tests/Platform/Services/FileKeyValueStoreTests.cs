@@ -151,10 +151,10 @@ public sealed class FileKeyValueStoreTests : IDisposable
         byte[] saved = File.ReadAllBytes(PrefsPath);
 
         files.Refuse = fault;
+        // saved in the foreground, so nothing is still being written when the files are looked at
         for (int level = 4; level <= 6; level++)
         {
             store.SetInt("UserLevel", level);
-            store.EndFrame();
             store.Flush();
         }
         Assert.Equal(6, store.GetInt("UserLevel"));

@@ -47,10 +47,18 @@ public sealed class DiskFiles : IDataFiles
 
     public void WriteWhole(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
     }
+
+    // .NET reports EFBIG (a file-size limit) as an argument out of range; to the game it is a disk that refused
+    private const int EFBIG = 27;
+    private static IOException TooLarge(Exception e) => new("File too large: " + e.Message, EFBIG);
 
     public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
 
@@ -79,13 +87,15 @@ public sealed class DiskFiles : IDataFiles
 
         public void Append(ReadOnlySpan<byte> bytes)
         {
-            RandomAccess.Write(_handle, bytes, _length);
+            try { RandomAccess.Write(_handle, bytes, _length); }
+            catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
             _length += bytes.Length;
         }
 
         public void CutTo(long length)
         {
-            RandomAccess.SetLength(_handle, length);
+            try { RandomAccess.SetLength(_handle, length); }
+            catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
             _length = length;
         }
 

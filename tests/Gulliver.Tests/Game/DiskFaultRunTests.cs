@@ -64,4 +64,32 @@ public sealed class DiskFaultRunTests : IDisposable
         Assert.Contains("the device log", err.ToString());
         Assert.DoesNotContain("   at ", err.ToString());
     }
+
+    [ShellFact]
+    public void A_file_size_limit_refuses_writes_instead_of_killing_the_game()
+    {
+        // ulimit -f: past the limit a write would send SIGXFSZ, which ends a process by default; the log starts just short of it
+        File.WriteAllText(DataFile("gulliver.log"), string.Concat(Enumerable.Repeat("2026-12-01T10:00:00.000Z INFO an old line\n", 190)));
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("ulimit -f 8 && exec \"$0\" exec \"$1\" --headless --autoplay --levels 3 --data-dir \"$2\" --config \"$3\"");
+        psi.ArgumentList.Add(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Gulliver.dll"));
+        psi.ArgumentList.Add(_dir.FullName);
+        psi.ArgumentList.Add(GameFixture.OfflineConfigPath);
+        // the runtime's double-mapped code pages are a file of their own, which the limit would stop at start
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(5)), "the game ended");
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("a file size limit is reached", err.Result);
+        Assert.DoesNotContain("   at ", err.Result);
+        Assert.InRange(new FileInfo(DataFile("gulliver.log")).Length, 1, 8 * 1024);
+        Assert.EndsWith("\n", File.ReadAllText(DataFile("gulliver.log"))); // cut back to whole lines
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(DataFile("prefs.json")));
+        Assert.Equal(4, prefs.RootElement.GetProperty("UserLevel").GetInt32());
+    }
 }

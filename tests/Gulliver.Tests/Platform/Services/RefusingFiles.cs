@@ -81,3 +81,12 @@ public sealed class DevFullFactAttribute : FactAttribute
         if (!File.Exists("/dev/full")) Skip = "no /dev/full on this system";
     }
 }
+
+/// <summary>A test that runs the game under a POSIX shell's limits (ulimit); skipped where there is no such shell.</summary>
+public sealed class ShellFactAttribute : FactAttribute
+{
+    public ShellFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/bin/sh")) Skip = "no POSIX shell here";
+    }
+}

@@ -60,6 +60,13 @@ public sealed class Engine : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>
+    /// True on the headless host, whose real time is its frame clock: work that waits on real
+    /// time on a phone waits on frames here, and results from other threads are waited for at a
+    /// fixed frame, so a seeded run plays out the same however fast the machine steps it.
+    /// </summary>
+    public bool RealTimeIsFrameClock => View is HeadlessView;
+
     public void RegisterScene(int buildIndex, Action<Scene> builder) => _sceneBuilders[buildIndex] = builder;
 
     /// <summary>Loads a scene afresh at the end of the current frame (at once if none is running).</summary>

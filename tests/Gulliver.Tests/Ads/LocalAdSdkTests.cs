@@ -481,6 +481,8 @@ public class LocalAdSdkTests
     }
 
     [WindowFact]
+
+    [Trait("Category", "Window")]
     public void In_a_window_the_banner_sits_over_the_game_and_an_interstitial_covers_it()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-ads-window-");

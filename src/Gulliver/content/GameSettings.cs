@@ -55,10 +55,10 @@ public sealed class GameSettings
         }
         foreach (var (name, type) in SettingsSchema.Sections)
         {
-            if (!typeof(ICheckedSettings).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) continue;
-            var values = (ICheckedSettings)Activator.CreateInstance(type)!;
+            if (SettingsSchema.ProblemOf(type) is not { } judge) continue;
+            var values = Activator.CreateInstance(type)!;
             settings.ApplyTo(values, name);
-            if (values.Problem() is { } problem)
+            if (judge.Invoke(values, null) is string problem)
                 throw new ContentException($"{(over?._root[name] != null ? overridePath : shippedPath)}: {name}: {problem}");
         }
         return settings;
@@ -101,7 +101,7 @@ public sealed class GameSettings
         var type = component.GetType();
         if (!SettingsSchema.Sections.TryGetValue(sectionName, out var known) || known != type)
             throw new InvalidOperationException($"settings section \"{sectionName}\" is read into {type.Name}, which the boot does not check: "
-                + $"mark {type.Name} with [SettingsSection(\"{sectionName}\")] (or name the section after the component)");
+                + $"name it {sectionName}Settings or mark it [SettingsSection(\"{sectionName}\")]");
         if (_root[sectionName] is not JsonObject section) return;
         var members = SettingsSchema.Settable(type);
         foreach (var (name, value) in section)

@@ -10,8 +10,10 @@ namespace Gulliver;
 /// <summary>
 /// What the settings files may hold, learnt from the types that read them: each type marked
 /// <see cref="SettingsSectionAttribute"/> (a component the scene tunes, or an options type)
+/// and each type named after its section with "Settings" after it (AudioSettings for "Audio")
 /// is a section, holding its settable fields by name, and the top of the file holds the
-/// <see cref="TopLevel"/> values. Every key of a file is checked against its field's
+/// <see cref="TopLevel"/> values. A section type with a <c>string? Problem()</c> judges its
+/// merged values as a whole too. Every key of a file is checked against its field's
 /// type (and a <see cref="RangeAttribute"/> where the field has one) before the game starts,
 /// so a new section or field is checked the moment it exists, with no list to keep up.
 /// </summary>
@@ -26,6 +28,7 @@ public static class SettingsSchema
         public string supportAddress = "";
     }
 
+    private const string Suffix = "Settings";
     private static readonly Lazy<IReadOnlyDictionary<string, Type>> SectionTable = new(FindSections);
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, MemberInfo>> Members = new();
 
@@ -38,8 +41,11 @@ public static class SettingsSchema
         foreach (var assembly in new[] { typeof(SettingsSchema).Assembly, typeof(Component).Assembly })
             foreach (var type in assembly.GetTypes())
             {
-                if (type.GetCustomAttribute<SettingsSectionAttribute>() is { } named)
-                    table.Add(named.Name ?? type.Name, type);
+                if (type.GetCustomAttribute<SettingsSectionAttribute>() is { } named) table.Add(named.Name ?? type.Name, type);
+                // by name: AudioSettings holds the "Audio" section
+                else if (type.Name.EndsWith(Suffix, StringComparison.Ordinal) && type.Name.Length > Suffix.Length && type != typeof(GameSettings)
+                    && !type.IsAbstract && !type.IsNested && type.GetConstructor(Type.EmptyTypes) != null)
+                    table.TryAdd(type.Name[..^Suffix.Length], type);
             }
         return table;
     }
@@ -94,6 +100,13 @@ public static class SettingsSchema
 
     private static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+
+    /// <summary>The section type's own judgement of its values as a whole (<c>string? Problem()</c>), when it has one.</summary>
+    public static MethodInfo? ProblemOf(Type type)
+    {
+        var m = type.GetMethod("Problem", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.ReturnType == typeof(string) && type.GetConstructor(Type.EmptyTypes) != null ? m : null;
+    }
 
     public static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 

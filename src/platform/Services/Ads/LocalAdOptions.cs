@@ -6,7 +6,7 @@ namespace Gulliver.Platform;
 /// a value a normal desktop run is happy with.
 /// </summary>
 [SettingsSection("LocalAds")]
-public sealed class LocalAdOptions : ICheckedSettings
+public sealed class LocalAdOptions
 {
     /// <summary>Share of loads that come back with an ad, 0..1; the rest fail with one of <see cref="FailureCodes"/>.</summary>
     public float FillRate = 1f;

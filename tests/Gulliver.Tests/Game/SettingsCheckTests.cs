@@ -68,7 +68,7 @@ public sealed class SettingsCheckTests : IDisposable
     public void Reading_a_section_into_a_type_the_boot_does_not_check_is_a_programming_error()
     {
         var settings = GameSettings.Parse("{}", "studio.json");
-        Assert.Throws<InvalidOperationException>(() => settings.ApplyTo(new LocalAdOptions(), "Audio"));
+        Assert.Throws<InvalidOperationException>(() => settings.ApplyTo(new LocalAdOptions(), "Sound"));
     }
 
     [Theory]
@@ -114,8 +114,8 @@ public sealed class SettingsCheckTests : IDisposable
     [Fact]
     public void An_unknown_section_names_the_sections_there_are()
     {
-        string message = Fails("{\"Audio\":{\"volume\":1}}");
-        Assert.StartsWith("studio.json: unknown key \"Audio\" (the sections are ", message);
+        string message = Fails("{\"Sound\":{\"volume\":1}}");
+        Assert.StartsWith("studio.json: unknown key \"Sound\" (the sections are ", message);
         Assert.Contains("AdsManager", message);
     }
 

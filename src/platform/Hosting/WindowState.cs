@@ -80,8 +80,8 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         {
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, full, overwrite: true);
+            DiskFiles.Instance.WriteWhole(temp, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+            DiskFiles.Instance.Replace(temp, full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -9,7 +9,7 @@ namespace Gulliver.Fuzz;
 /// file does: wrong types, extreme numbers, doubled or misspelt keys, kind names that are
 /// almost right). Every mutant is a pure function of the seed file and the random state.
 /// </summary>
-public sealed class Mutator(Random random)
+public sealed class Mutator(Random random, string[]? only = null)
 {
     public static readonly string[] Names =
     [
@@ -43,7 +43,8 @@ public sealed class Mutator(Random random)
         var how = new List<string>();
         for (int i = 0; i < rounds; i++)
         {
-            string name = Names[random.Next(Names.Length)];
+            var names = only ?? Names;
+            string name = names[random.Next(names.Length)];
             byte[]? next;
             // JSON-aware damage needs text that still reads as JSON all the way down; earlier damage may have ended that
             try { next = Apply(name, bytes); }
@@ -54,8 +55,8 @@ public sealed class Mutator(Random random)
         }
         if (how.Count == 0)
         {
-            bytes = Apply("flip-bit", bytes)!;
-            how.Add("flip-bit");
+            bytes = Apply("random-byte", bytes)!;
+            how.Add("random-byte");
         }
         return (bytes, string.Join("+", how));
     }

@@ -5,7 +5,7 @@ using Gulliver.Fuzz;
 // Damages the six files the game reads and runs the game on each damaged copy, counting how
 // each run ended. Not part of the test suite: run it by hand, in Release, for a few minutes:
 //   dotnet run -c Release --project tools/Gulliver.Fuzz -- [--mutants 6000] [--seed 1] [--frames 240]
-//       [--exe-every 8] [--parallel 4] [--only prefs,settings,...] [--out DIR] [--game-dir DIR]
+//       [--exe-every 8] [--parallel 4] [--only prefs,settings,...] [--mutators replace-value,...] [--out DIR] [--game-dir DIR]
 // Every --exe-every'th mutant runs through the real executable (a window run for window.json
 // when a display is there, so run it under xvfb-run), the rest in this process through the
 // same entry point. The exit code is 1 when any run crashed or hung; those mutants are kept in --out.
@@ -23,7 +23,7 @@ Directory.CreateDirectory(outDir);
 string work = Directory.CreateTempSubdirectory("gulliver-fuzz-").FullName;
 var runs = new Runs(shipped, gameDir, work, frames);
 var random = new Random(seed);
-var mutator = new Mutator(random);
+var mutator = new Mutator(random, Text("--mutators")?.Split(','));
 var seeds = targets.ToDictionary(t => t, t => Seeds.For(t, shipped));
 var counts = new ConcurrentDictionary<(Target, string, Outcome), int>();
 var examples = new ConcurrentDictionary<(Target, Outcome), ConcurrentQueue<string>>();

@@ -110,6 +110,7 @@ public sealed class DeviceLog : IDisposable
     {
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             _file = _files.OpenAppend(_path!);
             // a line torn by a crash gets its end, so the next line starts on its own
             if (!_file.EndsAtLineEnd()) _file.Append("\n"u8);

@@ -241,7 +241,7 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>Fills values from the file's bytes; returns what is wrong with them, or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, int> values)
+    private static string? Parse(byte[] bytes, Dictionary<string, int> values)
     {
         using var doc = StrictJson.Parse(bytes, out var fault);
         if (doc == null) return fault.ToString();

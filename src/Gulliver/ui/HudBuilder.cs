@@ -42,6 +42,8 @@ internal static class HudBuilder
         var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(190, 110), "0", 64, UiKit.Ink, TextAlignment.Right);
         var countUp = new CashCountUp { label = cashText, pop = cashRow.Transform };
         cashText.GameObject.AddComponent(countUp);
+        // a notice of a save that failed, just under the top bar
+        BuildSaveNotice(scene, hud);
 
         // the version line belongs to the settings panel, not the play field
         var versionText = UiKit.Text(scene, "Version", hud, new Vector2(0, 0), new Vector2(30, 180), new Vector2(500, 50), "Version:", 32, UiKit.Ink.WithAlpha(0.6f), TextAlignment.Left);
@@ -118,6 +120,16 @@ internal static class HudBuilder
     /// The parts every panel has: the panel filling the screen, its dimmer, and its card, which
     /// is the body that pops. The panel starts shrunk to nothing, so it neither shows nor shields.
     /// </summary>
+    /// <summary>Under the level counter, clear of the gear and the cash; hidden until the store cannot save.</summary>
+    private static void BuildSaveNotice(Scene scene, Transform hud)
+    {
+        // the watcher stays active while the strip it shows is hidden
+        var holder = UiKit.Element(scene, "SaveNotice", hud, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(900, 72));
+        var strip = UiKit.Image(scene, "SaveNoticeStrip", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 72), Sprite.Rounded, UiKit.Ink);
+        var words = UiKit.Text(scene, "SaveNoticeText", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 72), "", 34, Color.White);
+        holder.AddComponent(new SaveNotice { noticeText = words, background = strip });
+    }
+
     private static (GameObject root, PanelManager panel, Transform card) PanelFrame(Scene scene, Transform hud, string name, Vector2 cardSize)
     {
         var root = scene.CreateObject(name, hud);

@@ -456,7 +456,7 @@ public class LocalAdSdkTests
     /// </summary>
     private static (PngReader Png, Rect View, LocalAdScreen Screen) WindowRun(string shot, int frames, int? showAt)
     {
-        using var boot = GameBoot.Create(new GameOptions { DataDir = "unused", InMemory = true });
+        using var boot = GameBoot.Create(new GameOptions { DataDir = "unused", InMemory = true, ConfigPath = GameFixture.OfflineConfigPath });
         var sdk = (LocalAdMediationSdk)GameContext.Sdk.Ads;
         long frame = 0;
         boot.Engine.FrameEnded += () =>

@@ -263,9 +263,15 @@ public class SoundRunTests
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
+        // a data folder of its own: the temp folder itself is shared with every other run on the machine
+        var data = Directory.CreateTempSubdirectory("gulliver-sound-out-");
         int code;
-        try { code = Program.Main(["--headless", "--frames", "10", "--audio-out", path, "--config", GameFixture.OfflineConfigPath, "--data-dir", Path.GetTempPath()]); }
-        finally { Console.SetError(old); }
+        try { code = Program.Main(["--headless", "--frames", "10", "--audio-out", path, "--config", GameFixture.OfflineConfigPath, "--data-dir", data.FullName]); }
+        finally
+        {
+            Console.SetError(old);
+            data.Delete(true);
+        }
         Assert.Equal(2, code);
         var lines = err.ToString().Trim().Split('\n');
         Assert.Single(lines);

@@ -199,7 +199,7 @@ public class AppAnalyticsEventsTests
         var dir = Directory.CreateTempSubdirectory("gulliver-telemetry-");
         try
         {
-            using (var boot = GameBoot.Create(new GameOptions { DataDir = dir.FullName, Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), Vibration = new RecordingVibration() }))
+            using (var boot = GameBoot.Create(new GameOptions { DataDir = dir.FullName, ConfigPath = GameFixture.OfflineConfigPath, Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), Vibration = new RecordingVibration() }))
             {
                 var host = new HeadlessHost(boot.Engine);
                 host.Step(1);

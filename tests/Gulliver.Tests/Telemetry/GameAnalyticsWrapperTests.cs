@@ -27,7 +27,8 @@ public class GameAnalyticsWrapperTests
             if (remoteConfig != null) File.WriteAllText(Path.Combine(dir.FullName, "remote-config.json"), remoteConfig);
             using var boot = GameBoot.Create(new GameOptions
             {
-                DataDir = dir.FullName, Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), Vibration = new RecordingVibration(),
+                DataDir = dir.FullName, ConfigPath = GameFixture.OfflineConfigPath,
+                Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0)), Vibration = new RecordingVibration(),
             });
             var store = boot.Engine.Store;
             if (storedBefore >= 0) store.SetInt("CrossPromoIsOn", storedBefore);

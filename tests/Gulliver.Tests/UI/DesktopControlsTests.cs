@@ -169,7 +169,8 @@ public class DesktopControlsTests
         var dir = Directory.CreateTempSubdirectory("gulliver-press-");
         try
         {
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--press", "F3@2", "--data-dir", dir.FullName]));
+            // the offline settings keep the internet probe on this machine
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--press", "F3@2", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
             Assert.True(DiagnosticsToggle.Shown);
         }
         finally { dir.Delete(true); }

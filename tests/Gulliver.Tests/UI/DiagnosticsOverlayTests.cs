@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Text.RegularExpressions;
 using Gulliver.Device;
 using Gulliver.Platform;
@@ -121,18 +122,32 @@ public class DiagnosticsOverlayTests
     public void Memory_shows_allocated_and_reserved_mebibytes_at_once_and_every_two_seconds()
     {
         var r = Build(byHand: false);
-        r.Engine.RunFrame(1 / 60f);
-        var m = Regex.Match(r.Memory.Text, @"^Allocated: (\d+)MBs \nReserved: (\d+)MBs$");
-        Assert.True(m.Success, r.Memory.Text);
-        Assert.Equal(Math.Round(r.Mem.AllocatedRam, MidpointRounding.ToEven), double.Parse(m.Groups[1].Value));
-        Assert.Equal(Math.Round(r.Mem.ReservedRam, MidpointRounding.ToEven), double.Parse(m.Groups[2].Value));
+        // the heap's figure falls whenever a collection frees what earlier work left behind, so
+        // the two readings are taken with collections held off: between them it can only grow
+        Assert.True(GC.TryStartNoGCRegion(48 << 20, 16 << 20));
+        float before, after;
+        byte[] garbage;
+        try
+        {
+            r.Engine.RunFrame(1 / 60f);
+            var m = Regex.Match(r.Memory.Text, @"^Allocated: (\d+)MBs \nReserved: (\d+)MBs$");
+            Assert.True(m.Success, r.Memory.Text);
+            Assert.Equal(Math.Round(r.Mem.AllocatedRam, MidpointRounding.ToEven), double.Parse(m.Groups[1].Value));
+            Assert.Equal(Math.Round(r.Mem.ReservedRam, MidpointRounding.ToEven), double.Parse(m.Groups[2].Value));
 
-        var garbage = new byte[8 << 20]; // 8 MiB more to report
-        float before = r.Mem.AllocatedRam;
-        for (int i = 0; i < 60; i++) r.Engine.RunFrame(1 / 60f);
-        Assert.Equal(before, r.Mem.AllocatedRam); // not yet: the next reading is due at 2 s
-        for (int i = 0; i < 61; i++) r.Engine.RunFrame(1 / 60f);
-        Assert.True(r.Mem.AllocatedRam >= before + 7, $"{before} then {r.Mem.AllocatedRam}");
+            garbage = new byte[8 << 20]; // 8 MiB more to report
+            before = r.Mem.AllocatedRam;
+            for (int i = 0; i < 60; i++) r.Engine.RunFrame(1 / 60f);
+            Assert.Equal(before, r.Mem.AllocatedRam); // not yet: the next reading is due at 2 s
+            for (int i = 0; i < 61; i++) r.Engine.RunFrame(1 / 60f);
+            after = r.Mem.AllocatedRam;
+            Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode); // no collection ran in between
+        }
+        finally
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        Assert.True(after >= before + 7, $"{before} then {after}");
         GC.KeepAlive(garbage);
     }
 

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// What a camera makes of each shape this frame: out of view, too small to show, or drawn at a
+/// level of detail picked by its size on screen. The window's renderer and the headless census
+/// use the same one, so a count taken without a window is the count a window would draw.
+/// </summary>
+internal struct ShapeView
+{
+    /// <summary>Below this radius on screen, in pixels, a round shape is drawn with its coarse facets.</summary>
+    internal const float CoarseBelowPixels = 12f;
+
+    /// <summary>
+    /// Below this radius on screen, in pixels, a round shape is drawn with its middle level: a
+    /// 12-sided outline strays from a circle by 3.4% of its radius, under a pixel up to here.
+    /// </summary>
+    internal const float MediumBelowPixels = 28f;
+
+    /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
+    internal const float HiddenBelowPixels = 0.3f;
+
+    public Frustum Frustum;
+    private Vector3 _eye, _forward;
+    private float _pixelsPerUnit;
+
+    public ShapeView(Camera camera, float viewWidth, float viewHeight)
+    {
+        Frustum = camera.GetFrustum(viewWidth / viewHeight);
+        _eye = camera.Transform.Position;
+        _forward = camera.Transform.Forward;
+        _pixelsPerUnit = viewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
+    }
+
+    internal static Detail DetailFor(float radius, float depth, float pixelsPerUnit)
+    {
+        // the near plane and the frustum test deal with shapes at or behind the eye
+        if (depth <= radius) return Detail.Full;
+        float pixels = radius * pixelsPerUnit / depth;
+        return pixels < HiddenBelowPixels ? Detail.Hidden
+            : pixels < CoarseBelowPixels ? Detail.Coarse
+            : pixels < MediumBelowPixels ? Detail.Medium
+            : Detail.Full;
+    }
+
+    /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world)
+    {
+        world = mesh.Transform.LocalToWorld;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        if (!Frustum.Intersects(world.Translation, radius)) return Detail.Hidden;
+        var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        if (detail == Detail.Hidden) return Detail.Hidden;
+        // a shape squashed flat along an axis has no inverse and shows nothing
+        if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;
+        return detail;
+    }
+}

@@ -116,7 +116,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
         return true;
     }
 
-    private static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * 4 + (int)detail];
+    /// <summary>The opaque bucket a shape at a detail is drawn in; levels that share a mesh share it.</summary>
+    internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * 4 + (int)detail];
 
     /// <summary>Corners the GPU transformed and draw calls made in the last <see cref="Draw"/>.</summary>
     public int VertexCount { get; private set; }

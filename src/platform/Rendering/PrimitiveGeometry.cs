@@ -80,6 +80,9 @@ internal static class PrimitiveGeometry
 
     public static UnitMesh Get(PrimitiveMesh primitive) => Meshes[(int)primitive];
 
+    /// <summary>The radius of every unit shape's round parts: the sphere, the cylinder's and the capsule's sides and caps.</summary>
+    public const float RoundRadius = 0.5f;
+
     /// <summary>
     /// The shape at a level of detail. Where a level has nothing to spare (boxes and planes at
     /// every level, cylinders at the middle one) it is the very same mesh as the level above.
@@ -188,7 +191,7 @@ internal static class PrimitiveGeometry
         for (int j = 0; j < slices; j++)
         {
             var d0 = Around(MathF.Tau * j / slices);
-            var d1 = Around(MathF.Tau * (j + 1) / slices);
+            var d1 = Around(MathF.Tau * ((j + 1) % slices) / slices);
             b.Quad(d0 * r - up, d1 * r - up, d1 * r + up, d0 * r + up, d0, d1, d1, d0);
             b.Quad(up, d0 * r + up, d1 * r + up, d1 * r + up, Vector3.UnitY);
             b.Quad(-up, d1 * r - up, d0 * r - up, d0 * r - up, -Vector3.UnitY);
@@ -211,7 +214,7 @@ internal static class PrimitiveGeometry
         {
             for (int j = 0; j < slices; j++)
             {
-                float a0 = MathF.Tau * j / slices, a1 = MathF.Tau * (j + 1) / slices;
+                float a0 = MathF.Tau * j / slices, a1 = MathF.Tau * ((j + 1) % slices) / slices;
                 var n00 = OnSphere(ringLat[k], a0);
                 var n01 = OnSphere(ringLat[k], a1);
                 var n11 = OnSphere(ringLat[k + 1], a1);
@@ -224,8 +227,11 @@ internal static class PrimitiveGeometry
         return b.Done(false, r + halfLength);
     }
 
+    // Exact at the poles and on the seam, so the corners there are one corner to the GPU: the
+    // same position and normal, found again by the indexing, not sixteen copies a hair apart.
     private static Vector3 OnSphere(float lat, float lon)
     {
+        if (MathF.Abs(lat) >= MathF.PI / 2 - 1e-6f) return new Vector3(0, MathF.Sign(lat), 0);
         float c = MathF.Cos(lat);
         return new Vector3(c * MathF.Sin(lon), MathF.Sin(lat), c * MathF.Cos(lon));
     }

@@ -34,7 +34,7 @@ public sealed class ShapeCensus : ISceneRenderer
             var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
             VertexCount += unit.VertexCount;
             ShapeCount++;
-            int bucket = ((int)mesh.Primitive * 4 + (int)detail) * 2 + (mesh.Color.A < 1f ? 1 : 0);
+            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail) * 2 + (mesh.Color.A < 1f ? 1 : 0);
             if (!_bucketUsed[bucket])
             {
                 _bucketUsed[bucket] = true;

@@ -9,14 +9,14 @@ namespace Gulliver.Platform;
 /// </summary>
 internal struct ShapeView
 {
-    /// <summary>Below this radius on screen, in pixels, a round shape is drawn with its coarse facets.</summary>
-    internal const float CoarseBelowPixels = 12f;
+    // Facets show where a round outline strays from a circle: by 1 − cos(π/sides) of the round
+    // part's radius on screen. Each level is kept while that is under a pixel (0.8 px at most).
 
-    /// <summary>
-    /// Below this radius on screen, in pixels, a round shape is drawn with its middle level: a
-    /// 12-sided outline strays from a circle by 3.4% of its radius, under a pixel up to here.
-    /// </summary>
-    internal const float MediumBelowPixels = 28f;
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its coarse (8-sided) facets.</summary>
+    internal const float CoarseBelowPixels = 10f;
+
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
+    internal const float MediumBelowPixels = 24f;
 
     /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
     internal const float HiddenBelowPixels = 0.3f;
@@ -33,14 +33,16 @@ internal struct ShapeView
         _pixelsPerUnit = viewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
     }
 
-    internal static Detail DetailFor(float radius, float depth, float pixelsPerUnit)
+    /// <param name="radius">The whole shape's bounding radius, which says whether it shows at all.</param>
+    /// <param name="roundRadius">The radius of its round parts, whose facets the levels differ in: a long thin limb is a small circle drawn long.</param>
+    internal static Detail DetailFor(float radius, float roundRadius, float depth, float pixelsPerUnit)
     {
         // the near plane and the frustum test deal with shapes at or behind the eye
         if (depth <= radius) return Detail.Full;
-        float pixels = radius * pixelsPerUnit / depth;
-        return pixels < HiddenBelowPixels ? Detail.Hidden
-            : pixels < CoarseBelowPixels ? Detail.Coarse
-            : pixels < MediumBelowPixels ? Detail.Medium
+        if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
+        float round = roundRadius * pixelsPerUnit / depth;
+        return round < CoarseBelowPixels ? Detail.Coarse
+            : round < MediumBelowPixels ? Detail.Medium
             : Detail.Full;
     }
 
@@ -51,9 +53,10 @@ internal struct ShapeView
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * scale;
         if (!Frustum.Intersects(world.Translation, radius)) return Detail.Hidden;
-        var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        var detail = DetailFor(radius, PrimitiveGeometry.RoundRadius * scale, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
         if (detail == Detail.Hidden) return Detail.Hidden;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;

@@ -55,15 +55,17 @@ public class RenderingValuesTests
     }
 
     [Theory]
-    [InlineData(0.5f, 10f, 800f, Detail.Full)]     // 40 px across its radius
-    [InlineData(0.5f, 20f, 800f, Detail.Medium)]   // 20 px
-    [InlineData(0.5f, 40f, 800f, Detail.Coarse)]   // 10 px
-    [InlineData(0.1f, 400f, 800f, Detail.Hidden)]  // a fifth of a pixel
-    [InlineData(2f, 1f, 800f, Detail.Full)]        // the eye inside the shape
-    [InlineData(0.5f, -5f, 800f, Detail.Full)]     // behind: the frustum decides
-    public void Shapes_far_away_are_drawn_with_fewer_facets_or_not_at_all(float radius, float depth, float pixelsPerUnit, Detail expected)
+    [InlineData(0.5f, 0.5f, 10f, 800f, Detail.Full)]     // a ball 40 px across its radius
+    [InlineData(0.5f, 0.5f, 20f, 800f, Detail.Medium)]   // 20 px
+    [InlineData(0.5f, 0.5f, 50f, 800f, Detail.Coarse)]   // 8 px
+    [InlineData(1f, 0.25f, 10f, 800f, Detail.Medium)]    // a limb 80 px long but only 20 px thick
+    [InlineData(1f, 0.1f, 10f, 800f, Detail.Coarse)]     // a rod 8 px thick
+    [InlineData(0.1f, 0.1f, 400f, 800f, Detail.Hidden)]  // a fifth of a pixel
+    [InlineData(2f, 2f, 1f, 800f, Detail.Full)]          // the eye inside the shape
+    [InlineData(0.5f, 0.5f, -5f, 800f, Detail.Full)]     // behind: the frustum decides
+    public void Shapes_far_away_are_drawn_with_fewer_facets_or_not_at_all(float radius, float roundRadius, float depth, float pixelsPerUnit, Detail expected)
     {
-        Assert.Equal(expected, ShapeView.DetailFor(radius, depth, pixelsPerUnit));
+        Assert.Equal(expected, ShapeView.DetailFor(radius, roundRadius, depth, pixelsPerUnit));
     }
 
     [Theory]

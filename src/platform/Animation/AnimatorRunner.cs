@@ -108,7 +108,7 @@ public sealed class AnimatorRunner
     // second, every third; smaller still, every fourth. A crowd's fidgets move a distant figure's
     // limbs by a fraction of a pixel in a frame, so posing it at 15 to 30 a second loses nothing
     // that shows, while its state time runs on every frame and each pose is of the present moment.
-    private const float EveryFrameFrom = 320f, EverySecondFrom = 160f, EveryThirdFrom = 80f;
+    private const float EveryFrameFrom = 400f, EverySecondFrom = 200f, EveryThirdFrom = 100f;
 
     // Just-entered states (a fall, a cheer starting) and crossfades are quick and large: those pose
     // every frame whatever the size, as do figures whose hands hold something by IK, which

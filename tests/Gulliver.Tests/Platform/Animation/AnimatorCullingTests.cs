@@ -115,10 +115,10 @@ public class AnimatorCullingTests
     }
 
     [Theory]
-    // the figure's bounds reach about 3.6 units: some 500, 200, 100 and 15 reference pixels at these distances
+    // the figure's bounds reach about 3.6 units: some 500, 240, 120 and 15 reference pixels at these distances
     [InlineData(12f, 1)]    // near: every frame
-    [InlineData(30f, 2)]
-    [InlineData(60f, 3)]
+    [InlineData(25f, 2)]
+    [InlineData(50f, 3)]
     [InlineData(400f, 4)]   // a speck far down the course
     public void A_small_figure_far_off_poses_every_few_frames_at_the_moment_it_is_posed(float distance, int interval)
     {

@@ -24,7 +24,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
 
-    public RaylibRenderer() => _painter = new UIPainter(_fonts);
+    public RaylibRenderer()
+    {
+        _painter = new UIPainter(_fonts);
+        // the glyphs are ready by the first frame: they are made while the window opens
+        _fonts.BeginLoad();
+    }
 
     /// <summary>The game view in window pixels, top-left origin; the host sets it every frame.</summary>
     public Rect ViewRect { get; set; } = new(0, 0, 540, 960);
@@ -193,7 +198,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
-        if (_fontsLoaded) _fonts.Dispose();
+        _fonts.Dispose();
         _fontsLoaded = false;
         _shapes.Dispose();
         _shapesTried = false;

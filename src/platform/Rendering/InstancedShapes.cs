@@ -53,7 +53,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
         """;
 
     /// <summary>One bucket per shape and level of detail, and each again for see-through shapes, drawn last.</summary>
-    private const int ShapeKinds = 5, Details = 3, OpaqueBuckets = ShapeKinds * Details;
+    private const int ShapeKinds = 5, Details = 4, OpaqueBuckets = ShapeKinds * Details, DetailValues = 5;
 
     // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
     private static readonly UnitMesh[] BucketMesh = new UnitMesh[OpaqueBuckets];
@@ -61,18 +61,19 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
     private static int[] BuildBucketTable()
     {
-        var table = new int[ShapeKinds * 4];
+        var table = new int[ShapeKinds * DetailValues];
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
             var primitive = (PrimitiveMesh)kind;
             var full = PrimitiveGeometry.Get(primitive, Detail.Full);
             var medium = PrimitiveGeometry.Get(primitive, Detail.Medium);
-            for (int d = 0; d < 4; d++)
+            var coarse = PrimitiveGeometry.Get(primitive, Detail.Coarse);
+            for (int d = 0; d < DetailValues; d++)
             {
                 var mesh = PrimitiveGeometry.Get(primitive, (Detail)d);
-                int level = ReferenceEquals(mesh, full) ? 0 : ReferenceEquals(mesh, medium) ? 1 : 2;
+                int level = ReferenceEquals(mesh, full) ? 0 : ReferenceEquals(mesh, medium) ? 1 : ReferenceEquals(mesh, coarse) ? 2 : 3;
                 int bucket = kind * Details + level;
-                table[kind * 4 + d] = bucket;
+                table[kind * DetailValues + d] = bucket;
                 BucketMesh[bucket] = mesh;
             }
         }
@@ -117,7 +118,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
     }
 
     /// <summary>The opaque bucket a shape at a detail is drawn in; levels that share a mesh share it.</summary>
-    internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * 4 + (int)detail];
+    internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * DetailValues + (int)detail];
 
     /// <summary>Corners the GPU transformed and draw calls made in the last <see cref="Draw"/>.</summary>
     public int VertexCount { get; private set; }

@@ -69,7 +69,7 @@ internal sealed class IndexedMesh
 }
 
 /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-public enum Detail { Hidden, Coarse, Medium, Full }
+public enum Detail { Hidden, Tiny, Coarse, Medium, Full }
 
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
@@ -77,6 +77,7 @@ internal static class PrimitiveGeometry
     private static readonly UnitMesh[] Meshes = BuildFull();
     private static readonly UnitMesh[] MediumMeshes = BuildMedium();
     private static readonly UnitMesh[] CoarseMeshes = BuildCoarse();
+    private static readonly UnitMesh[] TinyMeshes = BuildTiny();
 
     public static UnitMesh Get(PrimitiveMesh primitive) => Meshes[(int)primitive];
 
@@ -89,6 +90,7 @@ internal static class PrimitiveGeometry
     /// </summary>
     public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => detail switch
     {
+        Detail.Tiny => TinyMeshes[(int)primitive],
         Detail.Coarse => CoarseMeshes[(int)primitive],
         Detail.Medium => MediumMeshes[(int)primitive],
         _ => Meshes[(int)primitive],
@@ -120,6 +122,19 @@ internal static class PrimitiveGeometry
         var all = (UnitMesh[])Meshes.Clone();
         all[(int)PrimitiveMesh.Sphere] = Rounded(3, 0f, 12);
         all[(int)PrimitiveMesh.Capsule] = Rounded(3, 0.5f, 12);
+        return all;
+    }
+
+    /// <summary>
+    /// Round shapes two or three pixels across, as a far crowd's limbs, heads and hands are at the
+    /// start of a level: four sides and one band of caps, a fraction of a pixel from round there.
+    /// </summary>
+    private static UnitMesh[] BuildTiny()
+    {
+        // the coarse cylinder serves here too (its flat ends need their corners); built just before this
+        var all = (UnitMesh[])CoarseMeshes.Clone();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(1, 0f, 4);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(1, 0.5f, 4);
         return all;
     }
 

@@ -12,6 +12,9 @@ internal struct ShapeView
     // Facets show where a round outline strays from a circle: by 1 − cos(π/sides) of the round
     // part's radius on screen. Each level is kept while that is under a pixel (0.8 px at most).
 
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its tiny (4-sided) level.</summary>
+    internal const float TinyBelowPixels = 2.5f;
+
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its coarse (8-sided) facets.</summary>
     internal const float CoarseBelowPixels = 10f;
 
@@ -41,7 +44,8 @@ internal struct ShapeView
         if (depth <= radius) return Detail.Full;
         if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
         float round = roundRadius * pixelsPerUnit / depth;
-        return round < CoarseBelowPixels ? Detail.Coarse
+        return round < TinyBelowPixels ? Detail.Tiny
+            : round < CoarseBelowPixels ? Detail.Coarse
             : round < MediumBelowPixels ? Detail.Medium
             : Detail.Full;
     }

@@ -60,6 +60,7 @@ public class RenderingValuesTests
     [InlineData(0.5f, 0.5f, 50f, 800f, Detail.Coarse)]   // 8 px
     [InlineData(1f, 0.25f, 10f, 800f, Detail.Medium)]    // a limb 80 px long but only 20 px thick
     [InlineData(1f, 0.1f, 10f, 800f, Detail.Coarse)]     // a rod 8 px thick
+    [InlineData(0.5f, 0.5f, 200f, 800f, Detail.Tiny)]    // a ball 2 px across its radius
     [InlineData(0.1f, 0.1f, 400f, 800f, Detail.Hidden)]  // a fifth of a pixel
     [InlineData(2f, 2f, 1f, 800f, Detail.Full)]          // the eye inside the shape
     [InlineData(0.5f, 0.5f, -5f, 800f, Detail.Full)]     // behind: the frustum decides
@@ -113,12 +114,24 @@ public class RenderingValuesTests
     }
 
     [Theory]
-    [InlineData(PrimitiveMesh.Box)]
-    [InlineData(PrimitiveMesh.Plane)]
-    [InlineData(PrimitiveMesh.Cylinder)]
-    public void Shapes_with_no_facets_to_spare_share_one_mesh_at_the_middle_level(PrimitiveMesh shape)
+    [InlineData(PrimitiveMesh.Box, Detail.Medium, Detail.Full)]
+    [InlineData(PrimitiveMesh.Plane, Detail.Tiny, Detail.Full)]
+    [InlineData(PrimitiveMesh.Cylinder, Detail.Medium, Detail.Full)]
+    [InlineData(PrimitiveMesh.Cylinder, Detail.Tiny, Detail.Coarse)]
+    public void Shapes_with_no_facets_to_spare_share_one_mesh_between_levels(PrimitiveMesh shape, Detail lower, Detail higher)
     {
-        Assert.Same(PrimitiveGeometry.Get(shape, Detail.Full), PrimitiveGeometry.Get(shape, Detail.Medium));
+        Assert.Same(PrimitiveGeometry.Get(shape, higher), PrimitiveGeometry.Get(shape, lower));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere, 6)]
+    [InlineData(PrimitiveMesh.Capsule, 10)]
+    public void Tiny_round_shapes_are_a_handful_of_corners_on_the_full_shapes_surface(PrimitiveMesh shape, int corners)
+    {
+        var tiny = PrimitiveGeometry.Get(shape, Detail.Tiny);
+        Assert.Equal(corners, tiny.VertexCount);
+        Assert.True(tiny.VertexCount < PrimitiveGeometry.Get(shape, Detail.Coarse).VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(shape).BoundingRadius, tiny.BoundingRadius);
     }
 
     // the sign of a full mesh's first triangle against its normals: every level must agree with it

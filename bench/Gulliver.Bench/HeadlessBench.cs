@@ -14,11 +14,12 @@ public static class HeadlessBench
     /// Steps until the code has settled: the runtime recompiles hot methods in the background a
     /// while after they first run, and frames timed before that measure the first-pass code.
     /// </summary>
-    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0)
+    /// <param name="maxFrames">a course only so long: the quicker the game, the more frames two seconds hold</param>
+    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0, int maxFrames = int.MaxValue)
     {
         long t0 = Stopwatch.GetTimestamp();
         int frames = 0;
-        while (frames < WarmUpFrames || Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        while (frames < WarmUpFrames || (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds && frames < maxFrames))
         {
             host.Step(60);
             frames += 60;
@@ -91,7 +92,7 @@ public static class HeadlessBench
     {
         // long enough that the autoplayer is still on plain track when the measurement ends
         using var run = GameRun.Start(GameRun.PlainCourse(1000), autoplay: true, ads: false);
-        WarmUp(run.Host);
+        WarmUp(run.Host, maxFrames: 60_000);
         if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
         var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 20_000);
         if (GameSession.AttemptsEnded != 0 || PlayerController.Instance is not { levelComplete: false })

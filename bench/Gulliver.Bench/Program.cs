@@ -2,7 +2,7 @@ using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
-// Keys: assembly idle running length reload catalogue soak hash cold, and with a display window start.
+// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window start.
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
@@ -36,6 +36,7 @@ try
     Section("catalogue", "the catalogue under autoplay", () => HeadlessBench.Catalogue(out facts));
     Section("soak", "a 10-minute autoplay soak", () => HeadlessBench.Soak(quick));
     Section("hash", "the state hash of the autoplayed catalogue", StateHash.Measure);
+    Section("audio", "the sound", () => AudioBench.Measure(quick));
     Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
     Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);
     Section("start", "the window's cold start", () => ColdStart.Window(quick), windowed: true);

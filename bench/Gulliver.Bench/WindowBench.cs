@@ -47,6 +47,12 @@ public static class WindowBench
         rows.Add(Row.Info($"window, {what}: allocated per frame, loads included", run.BytesPerFrame, "B/frame"));
         rows.Add(new Row($"window, {what}: gen-0 collections", run.Gen0, "count", "0", run.Gen0 == 0));
 
+        // the sound card's thread mixes in a normal run; here the frame mixes it itself, as with --audio-out
+        var mixed = Loop(busiest, autoplay: true, quick ? 1_200 : 3_000, warmUp: 120, capture: false, mixInFrame: true);
+        rows.Add(Row.Info("window 540×960, busiest level, sound mixed in the frame: frame time p50", Stats.Median(mixed.Times), "ms"));
+        rows.Add(Row.Info("window 540×960, busiest level, sound mixed in the frame: frame time p99", Stats.Percentile(mixed.Times, 0.99), "ms"));
+        rows.Add(Row.Info("window, busiest level, sound mixed in the frame: allocated per frame outside scene loads", mixed.BytesPerFrameOutsideLoads, "B/frame"));
+
         // the game's frames around its busiest, against the same shapes drawn with nothing else going on
         double game = Stats.Median(run.Around(run.Capture.Frame, 30));
         double raw = RawReplay(run.Capture, quick ? 300 : 900);
@@ -97,11 +103,11 @@ public static class WindowBench
     // frames either side of a scene load whose allocations belong to the load
     private const int LoadSpanBefore = 2, LoadSpanAfter = 20;
 
-    private static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture)
+    private static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false)
     {
-        var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false);
+        var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath });
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;

@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Gulliver.Platform;
 
 /// <summary>
-/// The one font the interface uses: a bold sans from the system when there is one, raylib's
-/// built-in pixel font otherwise, so a bare machine still shows every label.
+/// The one font the interface uses: the font file the game ships, so every machine shows the
+/// same labels. Raylib's built-in pixel font stands in only when that file is missing or
+/// damaged, with a line in the log, so a broken install still shows every label.
 /// <para>
 /// Rasterising the glyphs is most of a tenth of a second of CPU work that needs no graphics
 /// context, so <see cref="BeginLoad"/> starts it on a worker while the window opens, and
@@ -20,7 +21,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Glyphs and their atlas, made off the main thread; only the texture is left to make.</summary>
     private sealed class Rasterised
     {
-        public required string Path;
         public required GlyphInfo* Glyphs;
         public required Rectangle* Recs;
         public required Image Atlas;
@@ -35,22 +35,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     private Task<Rasterised?>? _rasterising;
-
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-        "C:\\Windows\\Fonts\\segoeuib.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-    ];
-
+    private string? _rasterisingPath;
     private bool _owned;
 
     public Font Font { get; private set; }
@@ -59,14 +44,30 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Raylib's pixel font wants a letter gap; outline fonts carry their own.</summary>
     public float Spacing(float size) => _owned ? 0f : size / 10f;
 
-    /// <summary>Starts rasterising the font on a worker; safe before any window exists.</summary>
-    public void BeginLoad() => _rasterising ??= Task.Run(Rasterise);
+    /// <summary>Starts rasterising the font file on a worker; safe before any window exists.</summary>
+    public void BeginLoad(string? path)
+    {
+        if (path == null || _rasterising != null) return;
+        _rasterisingPath = path;
+        _rasterising = Task.Run(() => Rasterise(path));
+    }
 
     /// <summary>Makes the font ready to draw with; needs the window's GL context.</summary>
-    public void Load()
+    /// <param name="path">the font file; none takes the built-in font</param>
+    /// <param name="problem">why the built-in font was taken instead of the file, if it was</param>
+    public void Load(string? path, out string? problem)
     {
-        var ready = _rasterising != null ? _rasterising.GetAwaiter().GetResult() : Rasterise();
-        _rasterising = null;
+        problem = null;
+        Rasterised? ready = null;
+        if (_rasterising != null)
+        {
+            var done = _rasterising.GetAwaiter().GetResult();
+            _rasterising = null;
+            if (_rasterisingPath == path) ready = done;
+            else done?.Free();
+        }
+        else if (path != null) ready = Rasterise(path);
+
         if (ready != null)
         {
             var texture = Raylib.LoadTextureFromImage(ready.Atlas);
@@ -81,53 +82,53 @@ internal sealed unsafe class FontLibrary : IDisposable
                     BaseSize = AtlasSize, GlyphCount = ready.Count, GlyphPadding = GlyphPadding,
                     Texture = texture, Recs = ready.Recs, Glyphs = ready.Glyphs,
                 };
-                LoadedFrom = ready.Path;
+                LoadedFrom = path;
                 _owned = true;
                 return;
             }
             ready.Free();
         }
+        if (path != null)
+            problem = File.Exists(path)
+                ? $"the font {path} did not load; labels use the built-in font"
+                : $"the font {path} is missing; labels use the built-in font";
         Font = Raylib.GetFontDefault();
         LoadedFrom = null;
         _owned = false;
     }
 
     // what raylib's font loading does before it makes the texture, and nothing that needs the GPU
-    private static Rasterised? Rasterise()
+    private static Rasterised? Rasterise(string path)
     {
         var codepoints = Codepoints();
-        foreach (var path in Candidates)
+        byte[] data;
+        try
         {
-            byte[] data;
-            try
-            {
-                if (!File.Exists(path)) continue;
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            GlyphInfo* glyphs;
-            fixed (byte* file = data)
-            fixed (int* points = codepoints)
-                glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, codepoints.Length, FontType.Default);
-            if (glyphs == null) continue;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
-            if (atlas.Data == null || recs == null)
-            {
-                if (atlas.Data != null) Raylib.UnloadImage(atlas);
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                if (recs != null) Raylib.MemFree(recs);
-                continue;
-            }
-            // the smaller copies the labels are drawn from, made here rather than by the GPU on the
-            // first frame, where a software renderer took a tenth of a second over them
-            Raylib.ImageMipmaps(ref atlas);
-            return new Rasterised { Path = path, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+            if (!File.Exists(path)) return null;
+            data = File.ReadAllBytes(path);
         }
-        return null;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        // the smaller copies the labels are drawn from, made here rather than by the GPU on the
+        // first frame, where a software renderer took a tenth of a second over them
+        Raylib.ImageMipmaps(ref atlas);
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
     }
 
     // printable ASCII, Latin-1 and the few typographic marks a label might use

@@ -50,6 +50,14 @@ internal struct ShapeView
             : Detail.Full;
     }
 
+    /// <summary>
+    /// How far the round parts of a shape are stretched, from the squared lengths of its axes: a
+    /// cylinder is round only about its upright axis (a banner pole is a thin circle drawn tall),
+    /// a sphere's or a capsule's caps are round every way.
+    /// </summary>
+    internal static float RoundScale(PrimitiveMesh primitive, float sx, float sy, float sz) =>
+        MathF.Sqrt(primitive == PrimitiveMesh.Cylinder ? MathF.Max(sx, sz) : MathF.Max(sx, MathF.Max(sy, sz)));
+
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
     public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world)
     {
@@ -60,7 +68,8 @@ internal struct ShapeView
         float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * scale;
         if (!Frustum.Intersects(world.Translation, radius)) return Detail.Hidden;
-        var detail = DetailFor(radius, PrimitiveGeometry.RoundRadius * scale, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        float round = PrimitiveGeometry.RoundRadius * RoundScale(mesh.Primitive, sx, sy, sz);
+        var detail = DetailFor(radius, round, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
         if (detail == Detail.Hidden) return Detail.Hidden;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;

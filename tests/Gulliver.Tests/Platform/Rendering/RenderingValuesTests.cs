@@ -104,6 +104,15 @@ public class RenderingValuesTests
     }
 
     [Theory]
+    [InlineData(PrimitiveMesh.Cylinder, 0.06f, 1.5f, 0.06f, 0.06f)] // a pole: round only across
+    [InlineData(PrimitiveMesh.Capsule, 0.2f, 0.45f, 0.2f, 0.45f)]   // a limb's caps stretch with its length
+    [InlineData(PrimitiveMesh.Sphere, 0.5f, 0.2f, 0.3f, 0.5f)]
+    public void The_facets_of_a_shape_follow_the_stretch_of_its_round_parts(PrimitiveMesh shape, float x, float y, float z, float expected)
+    {
+        Assert.Equal(expected, ShapeView.RoundScale(shape, x * x, y * y, z * z), 5);
+    }
+
+    [Theory]
     [InlineData(PrimitiveMesh.Sphere, 6)]
     [InlineData(PrimitiveMesh.Capsule, 10)]
     public void Tiny_round_shapes_are_a_handful_of_corners_on_the_full_shapes_surface(PrimitiveMesh shape, int corners)

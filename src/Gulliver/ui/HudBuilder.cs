@@ -29,6 +29,7 @@ internal static class HudBuilder
         var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(300, 110), "0", 72, UiKit.Ink, TextAlignment.Right);
 
         var gear = UiKit.Button(scene, "SettingsButton", hud, new Vector2(0, 1), new Vector2(40, -60), new Vector2(130, 130), Sprite.Gear, UiKit.Ink);
+        BuildSaveNotice(scene, hud);
 
         // above the ad banner's strip, which takes the bottom 170 units of the screen
         var versionText = UiKit.Text(scene, "Version", hud, new Vector2(0, 0), new Vector2(30, 180), new Vector2(500, 50), "Version:", 32, UiKit.Ink.WithAlpha(0.6f), TextAlignment.Left);
@@ -86,6 +87,16 @@ internal static class HudBuilder
     /// The parts every panel has: the panel filling the screen, its dimmer, and its card, which
     /// is the body that pops. The panel starts shrunk to nothing, so it neither shows nor shields.
     /// </summary>
+    /// <summary>Under the level counter, clear of the gear and the cash; hidden until the store cannot save.</summary>
+    private static void BuildSaveNotice(Scene scene, Transform hud)
+    {
+        // the watcher stays active while the strip it shows is hidden
+        var holder = UiKit.Element(scene, "SaveNotice", hud, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(900, 72));
+        var strip = UiKit.Image(scene, "SaveNoticeStrip", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 72), Sprite.Rounded, UiKit.Ink);
+        var words = UiKit.Text(scene, "SaveNoticeText", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 72), "", 34, Color.White);
+        holder.AddComponent(new SaveNotice { noticeText = words, background = strip });
+    }
+
     private static (GameObject root, PanelManager panel, Transform card) PanelFrame(Scene scene, Transform hud, string name, Vector2 cardSize)
     {
         var root = scene.CreateObject(name, hud);

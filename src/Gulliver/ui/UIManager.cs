@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Gulliver.AddOns;
 using Gulliver.Platform;
@@ -9,6 +10,7 @@ namespace Gulliver.UI;
 /// The in-game screen: cash and level counters, the version line, the steering hint, and the
 /// settings toggles. Decides at scene start whether the splash shows, and fixes the frame rate.
 /// </summary>
+[SettingsSection]
 public sealed class UIManager : Component
 {
     public static UIManager? inst;
@@ -25,7 +27,7 @@ public sealed class UIManager : Component
     public UIButton[] toggleButtons = [];
     public GameObject? splashScreenGameObject;
     public GameObject? swipingHand;
-    public int cashPerLevel = 50;
+    [Range(0, int.MaxValue)] public int cashPerLevel = 50;
     private bool _started;
 
     /// <summary>Shown when the view has settled on the finish after a completed level.</summary>

@@ -189,7 +189,8 @@ public sealed class WindowHost : IHostView
             // high-DPI: on a scaled display the window opens at its scaled size with a framebuffer
             // to match, and raylib keeps window sizes and the mouse in unscaled window pixels
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
+            // the saved size waits until the screens are known: it may not fit any of them
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -225,7 +226,18 @@ public sealed class WindowHost : IHostView
 
     private void Restore(WindowState saved)
     {
-        if (saved.IsReachableOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
+        var monitors = Monitors();
+        if (saved.SizeProblemOn(monitors) is { } tooBig)
+        {
+            Engine.App.Log.Warning($"{Options.StatePath}: ignored, the window opens at its default size: {tooBig}");
+            return;
+        }
+        if (saved.Width != Raylib.GetScreenWidth() || saved.Height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+        if (saved.IsReachableOn(monitors)) Raylib.SetWindowPosition(saved.X, saved.Y);
+        else
+            Engine.App.Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Options.StatePath}: the place {saved.X}, {saved.Y} is on no screen, the window keeps its default place"));
         _windowed = saved with { Fullscreen = false };
         if (saved.Fullscreen) ToggleFullscreen();
     }

@@ -197,6 +197,7 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        ScreenFade.ResetStatics();
         SaveNotice.ResetStatics();
         Sounds.Audio = null;
     }

@@ -30,6 +30,8 @@ public sealed partial class PlayerController : Component
     [Range(0, 100_000)] public MinMax minMaxGravity = new(12f, 40f);
     public UISlider? scaleSlider;
     public FreeLookCamera? followingFreeLooker;
+    /// <summary>Watches the runner fall; off until a drop turns it on.</summary>
+    public VirtualCamera? failView;
     public Transform characterTrans = null!;
     public Transform camTarget = null!;
     public float cameraDamp = 0.9f;
@@ -119,12 +121,13 @@ public sealed partial class PlayerController : Component
 
     protected override void Update()
     {
-        if (Input.WentDown && _lastStepFrame != Time.FrameCount) _pressCarried = true;
+        if (Input.WentDown && _lastStepFrame != Time.FrameCount && !UIManager.DisplayingSplashScreen) _pressCarried = true;
     }
 
     protected override void FixedUpdate()
     {
-        bool pressed = Input.WentDown || _pressCarried;
+        // a press the splash screen hides starts nothing: the player cannot see what it would start
+        bool pressed = (Input.WentDown && !UIManager.DisplayingSplashScreen) || _pressCarried;
         _pressCarried = false;
         _lastStepFrame = Time.FrameCount;
         if (pressed && !levelComplete && !GameStarted)

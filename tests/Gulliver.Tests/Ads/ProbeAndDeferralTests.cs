@@ -17,7 +17,7 @@ public class ProbeAndDeferralTests
         g.Frames(1);
         Assert.False(AdsManager.isInternetAvailable); // nothing answered yet
         Assert.True(g.StepUntilReal(() => server.Requests >= 1));
-        g.StepUntilReal(() => AdsManager.isInternetAvailable == online && g.Ads.ProbeResting, 5);
+        Assert.True(g.StepUntilReal(() => g.Ads.ProbeResting), "the probe's answer never came");
         Assert.Equal(online, AdsManager.isInternetAvailable);
     }
 
@@ -51,7 +51,8 @@ public class ProbeAndDeferralTests
     public void A_hung_request_ends_at_the_time_out_as_offline()
     {
         using var server = new LoopbackProbeServer { Hang = true };
-        using var probe = new InternetProbe(server.Url, TimeSpan.FromMilliseconds(300));
+        // long enough for a loaded machine to get the request out before the client gives up on it
+        using var probe = new InternetProbe(server.Url, TimeSpan.FromSeconds(1));
         probe.Start();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         bool online = true, finished = false;
@@ -62,6 +63,8 @@ public class ProbeAndDeferralTests
         }
         Assert.True(finished, "a request to a silent server never ended");
         Assert.False(online);
+        // the server counts a request on its own threads, which may run after the client has given up
+        Assert.True(SpinWait.SpinUntil(() => server.Requests >= 1, TimeSpan.FromSeconds(10)), "the request never reached the server");
         Assert.Equal(1, server.Requests);
         Assert.Equal(TimeSpan.FromSeconds(10), InternetProbe.Timeout);
     }

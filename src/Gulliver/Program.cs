@@ -8,6 +8,7 @@ namespace Gulliver;
 public static class Program
 {
     public const int ExitBadInput = 2;
+    public const int ExitAlreadyRunning = 1;
 
     public static int Main(string[] args)
     {
@@ -88,6 +89,11 @@ public static class Program
         {
             Console.Error.WriteLine($"gulliver: {e.Message}");
             return ExitBadInput;
+        }
+        catch (DataFolderBusyException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitAlreadyRunning;
         }
 
         using (boot)

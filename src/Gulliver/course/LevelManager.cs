@@ -122,7 +122,7 @@ public sealed class LevelManager : Component
             ["level_number"] = Prefs.UserLev,
             ["time_taken"] = (int)(now - _levelPlayTime),
         });
-        Prefs.UserLev += 1;
+        Prefs.UserLev = Prefs.LevelAfter(Prefs.UserLev);
         GameSession.AttemptEnded();
     }
 

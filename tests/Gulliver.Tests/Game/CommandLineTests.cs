@@ -17,7 +17,7 @@ public class CommandLineTests
     [InlineData(null, "--bogus")]
     public void Bad_arguments_get_one_plain_line_and_exit_code_two(string? says, params string[] args)
     {
-        var (code, lines) = Launch(args);
+        var (code, lines) = CommandLine.Launch(args);
         Assert.Equal(2, code);
         var line = Assert.Single(lines);
         Assert.StartsWith("gulliver: ", line);
@@ -39,24 +39,11 @@ public class CommandLineTests
                 folder = Path.Combine(dir.FullName, folder);
                 File.WriteAllText(folder, "not a folder");
             }
-            var (code, lines) = Launch(["--headless", "--frames", "2", "--data-dir", folder, "--config", GameFixture.OfflineConfigPath]);
+            var (code, lines) = CommandLine.Launch(["--headless", "--frames", "2", "--data-dir", folder, "--config", GameFixture.OfflineConfigPath]);
             Assert.Equal(2, code);
             Assert.Contains(why, Assert.Single(lines));
         }
         finally { dir.Delete(true); }
-    }
-
-    private static (int code, string[] lines) Launch(string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            int code = Program.Main(args);
-            return (code, err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        }
-        finally { Console.SetError(old); }
     }
 
     [Fact]

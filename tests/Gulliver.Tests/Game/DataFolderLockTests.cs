@@ -12,19 +12,6 @@ public class DataFolderLockTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static (int code, string[] lines) Launch(params string[] args)
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            int code = Program.Main(args);
-            return (code, err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        }
-        finally { Console.SetError(old); }
-    }
-
     private string[] Run(bool headless) => headless
         ? ["--headless", "--frames", "5", "--data-dir", _dir, "--config", GameFixture.OfflineConfigPath]
         : ["--frames", "5", "--data-dir", _dir, "--config", GameFixture.OfflineConfigPath];
@@ -41,7 +28,7 @@ public class DataFolderLockTests : IDisposable
             var before = Directory.GetFiles(_dir).Where(f => Path.GetFileName(f) != DataFolderLock.FileName).ToDictionary(f => f, File.ReadAllBytes);
             Assert.Contains(Path.Combine(_dir, "prefs.json"), before.Keys);
 
-            var (code, lines) = Launch(Run(headless));
+            var (code, lines) = CommandLine.Launch(Run(headless));
 
             Assert.Equal(1, code);
             Assert.Equal(["Gulliver is already running with data folder " + _dir], lines);
@@ -49,7 +36,7 @@ public class DataFolderLockTests : IDisposable
             foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
         }
         // the first copy has gone: the folder is free again
-        Assert.Equal(0, Launch(Run(headless: true)).code);
+        Assert.Equal(0, CommandLine.Launch(Run(headless: true)).code);
     }
 
     [Fact]
@@ -73,7 +60,7 @@ public class DataFolderLockTests : IDisposable
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy never took the folder");
                 Thread.Sleep(20);
             }
-            var (code, lines) = Launch(Run(headless: true));
+            var (code, lines) = CommandLine.Launch(Run(headless: true));
             Assert.Equal(1, code);
             Assert.Equal(["Gulliver is already running with data folder " + _dir], lines);
         }
@@ -82,7 +69,7 @@ public class DataFolderLockTests : IDisposable
             child.Kill(entireProcessTree: true); // SIGKILL: no chance to let go of anything itself
             child.WaitForExit();
         }
-        Assert.Equal(0, Launch(Run(headless: true)).code);
+        Assert.Equal(0, CommandLine.Launch(Run(headless: true)).code);
     }
 
     private bool LockedByOthers()

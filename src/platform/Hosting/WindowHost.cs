@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Raylib_cs;
 
 namespace Gulliver.Platform;
@@ -19,31 +18,6 @@ public sealed record WindowOptions
 
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
-
-    /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
-    public static WindowOptions FromArgs(IReadOnlyList<string> args)
-    {
-        var options = new WindowOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames":
-                    if (i + 1 >= args.Count || !long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                        throw new ArgumentException("--frames needs a whole number of frames above 0");
-                    options = options with { Frames = n };
-                    i++;
-                    break;
-                case "--screenshot":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        throw new ArgumentException("--screenshot needs a file name");
-                    options = options with { ScreenshotPath = args[i + 1] };
-                    i++;
-                    break;
-            }
-        }
-        return options;
-    }
 }
 
 /// <summary>

@@ -1,7 +1,7 @@
 using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
-//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,window]
+//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,audio,window]
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
@@ -24,6 +24,7 @@ Section("idle", "the idle loop", () => HeadlessBench.IdleLoop(quick));
 Section("running", "the running loop", () => HeadlessBench.RunningLoop(quick));
 Section("reload", "reloads", () => HeadlessBench.Reload(quick));
 Section("catalogue", "the catalogue under autoplay", HeadlessBench.Catalogue);
+Section("audio", "the sound", () => AudioBench.Measure(quick));
 if (window || only?.Contains("window") == true) Section("window", "the window", () => WindowBench.Measure(quick));
 
 Table.Print(rows, Console.Out);

@@ -73,7 +73,7 @@ internal static class BalanceBlocks
         // the limit shown as a figure's height on a post by the board: taller than the mark falls
         SizeMark(root, new Vector3(-PlankWidth / 2 - 0.9f, 0, boardFrom - 0.6f), plank.droppingSliderValue, Warning);
 
-        AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f);
+        AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f).maxSize = plank.droppingSliderValue;
         return root;
     }
 
@@ -126,7 +126,7 @@ internal static class BalanceBlocks
         SizeMark(root, new Vector3(-BlockKit.TrackWidth / 2 - 0.5f, 0, FlightStart - 0.5f), stairs.minScaleForStairs, Color.FromHex("06D6A0"));
 
         float length = volumeTo - volumeFrom;
-        AddHint(stairsGo, MathF.Min(1f, stairs.minScaleForStairs + 0.25f), -length / 2, length / 2 + 1f);
+        AddHint(stairsGo, MathF.Min(1f, stairs.minScaleForStairs + 0.25f), -length / 2, length / 2 + 1f).minSize = stairs.minScaleForStairs;
         return root;
     }
 
@@ -184,12 +184,13 @@ internal static class BalanceBlocks
 
     // --- shared pieces ----------------------------------------------------------------------------
 
-    internal static void AddHint(GameObject on, float wantedSize, float startZ, float endZ)
+    internal static AutoplayHint AddHint(GameObject on, float wantedSize, float startZ, float endZ)
     {
         var hint = on.AddComponent<AutoplayHint>();
         hint.wantedSize = wantedSize;
         hint.startZ = startZ;
         hint.endZ = endZ;
+        return hint;
     }
 
     /// <summary>A stretch of track floor with its rails, from one z to another.</summary>

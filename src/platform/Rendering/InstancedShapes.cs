@@ -53,7 +53,32 @@ internal sealed unsafe class InstancedShapes : IDisposable
         """;
 
     /// <summary>One bucket per shape and level of detail, and each again for see-through shapes, drawn last.</summary>
-    private const int ShapeKinds = 5, Details = 2, OpaqueBuckets = ShapeKinds * Details;
+    private const int ShapeKinds = 5, Details = 4, OpaqueBuckets = ShapeKinds * Details, DetailValues = 5;
+
+    // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
+    private static readonly UnitMesh[] BucketMesh = new UnitMesh[OpaqueBuckets];
+    private static readonly int[] BucketOf = BuildBucketTable();
+
+    private static int[] BuildBucketTable()
+    {
+        var table = new int[ShapeKinds * DetailValues];
+        for (int kind = 0; kind < ShapeKinds; kind++)
+        {
+            var primitive = (PrimitiveMesh)kind;
+            var full = PrimitiveGeometry.Get(primitive, Detail.Full);
+            var medium = PrimitiveGeometry.Get(primitive, Detail.Medium);
+            var coarse = PrimitiveGeometry.Get(primitive, Detail.Coarse);
+            for (int d = 0; d < DetailValues; d++)
+            {
+                var mesh = PrimitiveGeometry.Get(primitive, (Detail)d);
+                int level = ReferenceEquals(mesh, full) ? 0 : ReferenceEquals(mesh, medium) ? 1 : ReferenceEquals(mesh, coarse) ? 2 : 3;
+                int bucket = kind * Details + level;
+                table[kind * DetailValues + d] = bucket;
+                BucketMesh[bucket] = mesh;
+            }
+        }
+        return table;
+    }
 
     private readonly Mesh[] _meshes = new Mesh[OpaqueBuckets];
     private readonly Matrix4x4[][] _instances = new Matrix4x4[OpaqueBuckets * 2][];
@@ -85,30 +110,31 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
 
-        for (int kind = 0; kind < ShapeKinds; kind++)
-        {
-            var primitive = (PrimitiveMesh)kind;
-            _meshes[Bucket(primitive, coarse: false)] = Upload(PrimitiveGeometry.Get(primitive));
-            var coarse = PrimitiveGeometry.GetCoarse(primitive);
-            if (!ReferenceEquals(coarse, PrimitiveGeometry.Get(primitive))) _meshes[Bucket(primitive, coarse: true)] = Upload(coarse);
-        }
+        for (int bucket = 0; bucket < OpaqueBuckets; bucket++)
+            if (BucketMesh[bucket] != null) _meshes[bucket] = Upload(BucketMesh[bucket]);
         for (int i = 0; i < _instances.Length; i++) _instances[i] = new Matrix4x4[64];
         _loaded = true;
         return true;
     }
 
-    /// <summary>Shapes whose coarse form is their full form share the full form's bucket.</summary>
-    private static int Bucket(PrimitiveMesh primitive, bool coarse) =>
-        (int)primitive * Details + (coarse && !ReferenceEquals(PrimitiveGeometry.GetCoarse(primitive), PrimitiveGeometry.Get(primitive)) ? 1 : 0);
+    /// <summary>The opaque bucket a shape at a detail is drawn in; levels that share a mesh share it.</summary>
+    internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * DetailValues + (int)detail];
+
+    /// <summary>Corners the GPU transformed and draw calls made in the last <see cref="Draw"/>.</summary>
+    public int VertexCount { get; private set; }
+    public int DrawCalls { get; private set; }
 
     public void Begin()
     {
         Array.Clear(_counts);
     }
 
-    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color)
+    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color) =>
+        Add(primitive, coarse ? Detail.Coarse : Detail.Full, world, color);
+
+    public void Add(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Color color)
     {
-        int bucket = Bucket(primitive, coarse) + (color.A < 1f ? OpaqueBuckets : 0);
+        int bucket = Bucket(primitive, detail) + (color.A < 1f ? OpaqueBuckets : 0);
         ref var list = ref _instances[bucket];
         int n = _counts[bucket];
         if (n == list.Length) Array.Resize(ref list, n * 2);
@@ -128,64 +154,36 @@ internal sealed unsafe class InstancedShapes : IDisposable
         Raylib.SetShaderValue(shader, _toLightLoc, &toLight, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _ambientLoc, &ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _directLoc, &direct, ShaderUniformDataType.Vec3);
+        int vertices = 0, draws = 0;
         for (int bucket = 0; bucket < _counts.Length; bucket++)
         {
             int n = _counts[bucket];
             if (n == 0) continue;
             var mesh = _meshes[bucket % OpaqueBuckets];
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _material, transforms, n);
+            vertices += mesh.VertexCount * n;
+            draws++;
         }
+        VertexCount = vertices;
+        DrawCalls = draws;
     }
 
-    /// <summary>The quads as indexed triangles, corners shared where position and normal agree.</summary>
+    /// <summary>The shape's indexed triangles, uploaded once.</summary>
     private static Mesh Upload(UnitMesh unit)
     {
-        var corners = new Dictionary<(Vector3, Vector3), ushort>();
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<ushort>();
-        Span<ushort> quad = stackalloc ushort[4];
-        for (int q = 0; q < unit.Positions.Length; q += 4)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                // a flat quad is lit by its first corner's normal, as the immediate path does
-                var normal = unit.Normals[unit.FlatQuads ? q : q + k];
-                var key = (unit.Positions[q + k], normal);
-                if (!corners.TryGetValue(key, out ushort index))
-                {
-                    index = checked((ushort)positions.Count);
-                    corners[key] = index;
-                    positions.Add(key.Item1);
-                    normals.Add(normal);
-                }
-                quad[k] = index;
-            }
-            // the same split into two triangles as the batch makes of a quad, so the winding is kept
-            Triangle(indices, quad[0], quad[1], quad[2]);
-            Triangle(indices, quad[0], quad[2], quad[3]);
-        }
-
-        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(positions.Count * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
-        CollectionsMarshal.AsSpan(positions).CopyTo(new Span<Vector3>(mesh.Vertices, positions.Count));
-        CollectionsMarshal.AsSpan(normals).CopyTo(new Span<Vector3>(mesh.Normals, normals.Count));
-        new Span<float>(mesh.TexCoords, positions.Count * 2).Clear();
-        CollectionsMarshal.AsSpan(indices).CopyTo(new Span<ushort>(mesh.Indices, indices.Count));
+        var indexed = unit.Indexed;
+        int n = indexed.Positions.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indexed.Indices.Length / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexed.Indices.Length * sizeof(ushort)));
+        indexed.Positions.CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        indexed.Normals.CopyTo(new Span<Vector3>(mesh.Normals, n));
+        new Span<float>(mesh.TexCoords, n * 2).Clear();
+        indexed.Indices.CopyTo(new Span<ushort>(mesh.Indices, indexed.Indices.Length));
         Raylib.UploadMesh(&mesh, false);
         return mesh;
-    }
-
-    private static void Triangle(List<ushort> into, ushort a, ushort b, ushort c)
-    {
-        // the repeated last corner of a triangle stored as a quad gives a triangle with no area
-        if (a == b || b == c || a == c) return;
-        into.Add(a);
-        into.Add(b);
-        into.Add(c);
     }
 
     public void Dispose()

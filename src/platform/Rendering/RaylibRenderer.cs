@@ -39,6 +39,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
 
+    /// <summary>Corners of the shapes drawn last frame, and the draw calls that took them to the GPU.</summary>
+    public int VertexCount { get; private set; }
+    public int DrawCalls { get; private set; }
+
     /// <summary>Whether to try the instanced shape drawing at all; off draws every shape through the batch.</summary>
     public bool PreferInstancing { get; set; } = true;
 
@@ -49,7 +53,18 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     public string? FontPath => _fonts.LoadedFrom;
 
     /// <summary>The font file to draw labels with; set before the first frame.</summary>
-    public string? FontFile { get; set; }
+    public string? FontFile
+    {
+        get => _fontFile;
+        set
+        {
+            _fontFile = value;
+            // the glyphs are ready by the first frame: they are made while the window opens
+            _fonts.BeginLoad(value);
+        }
+    }
+
+    private string? _fontFile;
 
     /// <summary>Where a font that did not load is reported; the console when not set.</summary>
     public Action<string>? Warn { get; set; }
@@ -73,7 +88,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         var view = ViewRect;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        DrawnMeshCount = CulledMeshCount = 0;
+        DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
 
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
@@ -111,10 +126,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         Rlgl.EnableDepthTest();
 
-        var frustum = camera.GetFrustum(aspect);
-        _eye = camera.Transform.Position;
-        _forward = camera.Transform.Forward;
-        _pixelsPerUnit = view.Height * px / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
+        // detail is judged in framebuffer pixels: a scaled display shows facets the larger
+        _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
         var meshes = scene.Engine.Rendering.Meshes;
         DrewInstanced = PreferInstancing && _shapes.Ready;
         if (DrewInstanced) _shapes.Begin();
@@ -123,10 +136,19 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
-            DrawMesh(mesh, frustum);
+            DrawMesh(mesh);
         }
-        if (DrewInstanced) _shapes.Draw(_toLight, _ambient, _direct);
-        else Rlgl.End();
+        if (DrewInstanced)
+        {
+            _shapes.Draw(_toLight, _ambient, _direct);
+            VertexCount = _shapes.VertexCount;
+            DrawCalls = _shapes.DrawCalls;
+        }
+        else
+        {
+            Rlgl.End();
+            DrawCalls = 1;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -156,47 +178,21 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _direct = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
     }
 
-    private Vector3 _eye, _forward;
-    private float _pixelsPerUnit;
+    private ShapeView _shapeView;
 
-    /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-    public enum Detail { Hidden, Coarse, Full }
-
-    /// <summary>Below this radius on screen, in pixels, a shape is drawn with its coarse facets.</summary>
-    internal const float CoarseBelowPixels = 12f;
-
-    /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
-    internal const float HiddenBelowPixels = 0.3f;
-
-    internal static Detail DetailFor(float radius, float depth, float pixelsPerUnit)
+    private void DrawMesh(MeshRenderer mesh)
     {
-        // the near plane and the frustum test deal with shapes at or behind the eye
-        if (depth <= radius) return Detail.Full;
-        float pixels = radius * pixelsPerUnit / depth;
-        return pixels < HiddenBelowPixels ? Detail.Hidden : pixels < CoarseBelowPixels ? Detail.Coarse : Detail.Full;
-    }
-
-    private void DrawMesh(MeshRenderer mesh, in Frustum frustum)
-    {
-        var world = mesh.Transform.LocalToWorld;
-        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        var full = PrimitiveGeometry.Get(mesh.Primitive);
-        float radius = full.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
-        var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        var detail = _shapeView.Classify(mesh, out var world);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
-        // a shape squashed flat along an axis has no inverse and shows nothing
-        if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return;
         DrawnMeshCount++;
         if (DrewInstanced)
         {
-            _shapes.Add(mesh.Primitive, detail == Detail.Coarse, world, mesh.Color);
+            _shapes.Add(mesh.Primitive, detail, world, mesh.Color);
             return;
         }
 
-        var unit = detail == Detail.Coarse ? PrimitiveGeometry.GetCoarse(mesh.Primitive) : full;
+        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
+        VertexCount += unit.Positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
 
@@ -235,7 +231,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
-        if (_fontsLoaded) _fonts.Dispose();
+        _fonts.Dispose();
         _fontsLoaded = false;
         _shapes.Dispose();
         _shapesTried = false;

@@ -51,11 +51,11 @@ public class HighDpiTests
             var nearLeftEdge = png[x0 + w * 20 / 540, y0 + h * 400 / 960];
             Assert.True(nearLeftEdge.R > 150 && nearLeftEdge.B > 200, $"pixel {nearLeftEdge} beside the track is not the sky-blue ground");
             if (x0 > 4) Assert.Equal((byte)0, png[x0 / 2, y0 + h / 2].G); // the bars stay black
-            // the interface is scaled with it: the level counter's ink sits along the top, as at scale 1
+            // the interface is scaled with it: the level counter's ink sits in the top bar, as at scale 1
             bool inkAtTop = false;
             for (int x = x0 + w * 150 / 540; x < x0 + w * 390 / 540 && !inkAtTop; x++)
             {
-                var p = png[x, y0 + h * 88 / 960];
+                var p = png[x, y0 + h * 80 / 960];
                 inkAtTop = p.R < 80 && p.G < 80 && p.B < 100;
             }
             Assert.True(inkAtTop, "the level counter is missing from the top of the screen");

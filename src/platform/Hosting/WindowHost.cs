@@ -20,6 +20,9 @@ public sealed record WindowOptions
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
 
+    /// <summary>Which parts of the look the renderer draws; anti-aliasing is chosen as the window opens.</summary>
+    public RenderFeatures Features { get; init; } = new();
+
     /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
     public static WindowOptions FromArgs(IReadOnlyList<string> args)
     {
@@ -74,6 +77,7 @@ public sealed class WindowHost : IHostView
         _pointer = new RaylibPointer(() => _viewRect);
         engine.View = this;
         engine.Renderer = _renderer;
+        _renderer.Features = Options.Features;
         engine.Input.Keys.Source = new RaylibKeys();
     }
 
@@ -87,6 +91,9 @@ public sealed class WindowHost : IHostView
     public float ViewHeight => _viewRect.Height;
     public IPointerSource Pointer => _pointer;
     public long FramesRun { get; private set; }
+
+    /// <summary>Samples per pixel of the open window: 4 with anti-aliasing, 0 or 1 without.</summary>
+    public int Samples { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
@@ -178,8 +185,17 @@ public sealed class WindowHost : IHostView
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            bool msaa = Options.Features.AntiAliasing;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
             Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
+            if (msaa && !Raylib.IsWindowReady())
+            {
+                // a display with no multisampled visual may refuse the window outright: open a plain one
+                Engine.App.Log.Info("the display refused a multisampled window; drawing without anti-aliasing");
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -191,6 +207,8 @@ public sealed class WindowHost : IHostView
             error = "cannot open a window: the display refused one";
             return false;
         }
+        Samples = GlProbe.Samples();
+        if (Options.Features.AntiAliasing && Samples < 2) Engine.App.Log.Info("the GPU offers no multisampling here; edges are drawn without anti-aliasing");
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -26,41 +26,73 @@ internal sealed unsafe class InstancedShapes : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 toLight;
-        uniform vec3 ambient;
         uniform vec3 direct;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 eye;
+        uniform float rim;
+        uniform float unlit;
+        uniform vec3 fog;
         out vec4 fragColor;
+        out vec3 worldPos;
         void main()
         {
             mat4 m = instanceTransform;
             vec4 baseColor = vec4(m[0].w, m[1].w, m[2].w, m[3].w);
             m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
             // columns of the inverse transpose, up to the determinant; its sign keeps mirrored shapes lit on the right side
             vec3 a = m[0].xyz, b = m[1].xyz, c = m[2].xyz;
             float det = dot(a, cross(b, c));
             vec3 n = mat3(cross(b, c), cross(c, a), cross(a, b)) * vertexNormal * sign(det);
             float len = length(n);
-            float lambert = len > 0.0 ? max(0.0, dot(n, toLight) / len) : 0.0;
-            fragColor = vec4(clamp(baseColor.rgb * (ambient + direct * lambert), 0.0, 1.0), baseColor.a);
-            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+            n = len > 0.0 ? n / len : vec3(0.0, 1.0, 0.0);
+            float lambert = max(0.0, dot(n, toLight));
+            // sky light from above, warmer light thrown back by the ground from below
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 toEye = normalize(eye - world.xyz);
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 lit = baseColor.rgb * (ambient + direct * lambert) + vec3(rim * edge * edge * edge);
+            fragColor = vec4(mix(clamp(lit, 0.0, 1.0), baseColor.rgb, unlit), baseColor.a);
+            worldPos = world.xyz;
+            gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentShader = """
         #version 330
         in vec4 fragColor;
+        in vec3 worldPos;
+        uniform vec3 fogColor;
+        uniform vec3 fog;
+        uniform vec3 eye;
+        uniform float clipX;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        void main()
+        {
+            // shadows stop at the floor's edge instead of darkening the air beside it
+            if (abs(worldPos.x) > clipX) discard;
+            // per pixel: a floor or the far ground is one quad tens of units long
+            float fogAmount = clamp((length(worldPos - eye) - fog.x) * fog.y, 0.0, 1.0) * fog.z;
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fogAmount), fragColor.a);
+        }
         """;
 
-    /// <summary>One bucket per shape and level of detail, and each again for see-through shapes, drawn last.</summary>
-    private const int ShapeKinds = 5, Details = 2, OpaqueBuckets = ShapeKinds * Details;
+    /// <summary>How a shape is drawn: lit and solid, lit and see-through, as a shadow, or as an outline behind it.</summary>
+    public enum Pass { Opaque, Transparent, Shadow, Outline }
 
-    private readonly Mesh[] _meshes = new Mesh[OpaqueBuckets];
-    private readonly Matrix4x4[][] _instances = new Matrix4x4[OpaqueBuckets * 2][];
-    private readonly int[] _counts = new int[OpaqueBuckets * 2];
+    /// <summary>One bucket per shape, level of detail and pass.</summary>
+    private const int ShapeKinds = 5, Details = 2, ShapeBuckets = ShapeKinds * Details, Passes = 4;
+
+    private readonly Mesh[] _meshes = new Mesh[ShapeBuckets];
+    private readonly Matrix4x4[][] _instances = new Matrix4x4[ShapeBuckets * Passes][];
+    private readonly int[] _counts = new int[ShapeBuckets * Passes];
     private Material _material;
-    private int _toLightLoc, _ambientLoc, _directLoc;
+    private int _toLightLoc, _directLoc, _skyLoc, _groundLoc, _eyeLoc, _rimLoc, _unlitLoc, _fogLoc, _fogColorLoc, _clipLoc;
     private bool _loaded;
+
+    /// <summary>Instanced draws issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
 
     /// <summary>True once the shader compiled and the shapes are on the GPU; until then the caller draws another way.</summary>
     public bool Ready => _loaded;
@@ -80,8 +112,15 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
         _toLightLoc = Raylib.GetShaderLocation(shader, "toLight");
-        _ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
         _directLoc = Raylib.GetShaderLocation(shader, "direct");
+        _skyLoc = Raylib.GetShaderLocation(shader, "skyAmbient");
+        _groundLoc = Raylib.GetShaderLocation(shader, "groundAmbient");
+        _eyeLoc = Raylib.GetShaderLocation(shader, "eye");
+        _rimLoc = Raylib.GetShaderLocation(shader, "rim");
+        _unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        _fogLoc = Raylib.GetShaderLocation(shader, "fog");
+        _fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+        _clipLoc = Raylib.GetShaderLocation(shader, "clipX");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
 
@@ -106,9 +145,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
         Array.Clear(_counts);
     }
 
-    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color)
+    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color, Pass pass)
     {
-        int bucket = Bucket(primitive, coarse) + (color.A < 1f ? OpaqueBuckets : 0);
+        int bucket = Bucket(primitive, coarse) + (int)pass * ShapeBuckets;
         ref var list = ref _instances[bucket];
         int n = _counts[bucket];
         if (n == list.Length) Array.Resize(ref list, n * 2);
@@ -121,19 +160,86 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _counts[bucket] = n + 1;
     }
 
+    /// <summary>Everything about the light and air a frame is drawn in.</summary>
+    public struct Lighting
+    {
+        public Vector3 ToLight, Direct, SkyAmbient, GroundAmbient, Eye, FogColor;
+        public float Rim, FogStart, FogEnd, FogStrength, ShadowHalfWidth;
+    }
+
     /// <summary>Draws everything added since <see cref="Begin"/> with the camera matrices rlgl holds now.</summary>
-    public void Draw(Vector3 toLight, Vector3 ambient, Vector3 direct)
+    public void Draw(in Lighting light)
     {
         var shader = _material.Shader;
-        Raylib.SetShaderValue(shader, _toLightLoc, &toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _ambientLoc, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _directLoc, &direct, ShaderUniformDataType.Vec3);
-        for (int bucket = 0; bucket < _counts.Length; bucket++)
+        Set(_toLightLoc, light.ToLight);
+        Set(_directLoc, light.Direct);
+        Set(_skyLoc, light.SkyAmbient);
+        Set(_groundLoc, light.GroundAmbient);
+        Set(_eyeLoc, light.Eye);
+        var fog = new Vector3(light.FogStart, 1f / MathF.Max(1f, light.FogEnd - light.FogStart), light.FogStrength);
+        Set(_fogLoc, fog);
+        DrawCalls = 0;
+
+        SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
+        DrawPass(Pass.Opaque, light.Rim);
+
+        if (HasAny(Pass.Outline))
+        {
+            // the shell's inside faces show around the shape, its outside faces would cover it
+            SetPass(unlit: 1, clip: 1e9f, fogColor: light.FogColor);
+            Rlgl.SetCullFace(0);
+            DrawPass(Pass.Outline, 0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+        }
+
+        if (HasAny(Pass.Shadow))
+        {
+            // shadows darken what is under them; they fade into white, which changes nothing, with the haze.
+            // A flattened shape may face either way, and each pixel is darkened once: the first
+            // shadow there writes the depth the others then fail against.
+            SetPass(unlit: 1, clip: light.ShadowHalfWidth, fogColor: Vector3.One);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.Multiplied);
+            DrawPass(Pass.Shadow, 0);
+            Raylib.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
+        DrawPass(Pass.Transparent, light.Rim);
+
+        void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+        void SetPass(float unlit, float clip, Vector3 fogColor)
+        {
+            Raylib.SetShaderValue(shader, _unlitLoc, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _clipLoc, &clip, ShaderUniformDataType.Float);
+            Set(_fogColorLoc, fogColor);
+        }
+    }
+
+    private bool HasAny(Pass pass)
+    {
+        int from = (int)pass * ShapeBuckets;
+        for (int i = from; i < from + ShapeBuckets; i++) if (_counts[i] > 0) return true;
+        return false;
+    }
+
+    private void DrawPass(Pass pass, float rim)
+    {
+        var shader = _material.Shader;
+        int from = (int)pass * ShapeBuckets;
+        for (int bucket = from; bucket < from + ShapeBuckets; bucket++)
         {
             int n = _counts[bucket];
             if (n == 0) continue;
-            var mesh = _meshes[bucket % OpaqueBuckets];
+            var primitive = (PrimitiveMesh)((bucket - from) / Details);
+            // the rim picks out the rounded figures against the flat track; flat faces would all glow at a grazing view
+            float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
+            Raylib.SetShaderValue(shader, _rimLoc, &r, ShaderUniformDataType.Float);
+            var mesh = _meshes[bucket - from];
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _material, transforms, n);
+            DrawCalls++;
         }
     }
 

@@ -7,8 +7,10 @@ namespace Gulliver.Platform;
 /// <summary>
 /// Draws a frame: black bars, the main camera's view of every live mesh in the letterboxed
 /// game view, then the canvases on top. Shapes are drawn instanced, one draw per kind of shape
-/// (<see cref="InstancedShapes"/>); where that shader cannot be built they are lit on the CPU and
-/// sent vertex by vertex through raylib's batch, which draws the same picture more slowly.
+/// (<see cref="InstancedShapes"/>), under the sky, haze and shadows of the scene's
+/// <see cref="Atmosphere"/>; where that shader cannot be built they are lit on the CPU and sent
+/// vertex by vertex through raylib's batch, which draws the shapes more slowly and without haze,
+/// shadows or outlines.
 /// Nothing here allocates once the first frame has been drawn.
 /// </summary>
 public sealed class RaylibRenderer : ISceneRenderer, IDisposable
@@ -23,6 +25,22 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
+    private InstancedShapes.Lighting _lighting;
+    private Atmosphere? _atmosphere;
+    private Matrix4x4 _shadowProjection;
+    private Color _shadowColor;
+    private bool _fadeBlockers;
+    private Vector3 _focusPoint;
+    private Transform? _focus;
+
+    /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
+    public RenderFeatures Features { get; set; } = new();
+
+    /// <summary>Draw calls the 3D view took last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Shapes drawn see-through last frame because they stood between the eye and the focus.</summary>
+    public int FadedMeshCount { get; private set; }
 
     public RaylibRenderer() => _painter = new UIPainter(_fonts);
 
@@ -61,11 +79,40 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
-        var background = camera?.BackgroundColor ?? Color.Black;
-        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, UIPainter.ToRaylib(background));
+        _atmosphere = Atmosphere.FindFirst(scene);
+        DrawSky(camera, view);
         if (camera != null) Draw3D(scene, camera, view);
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The sky's gradient down to the horizon of the camera's view and the haze colour below it,
+    /// where the far ground meets it; a flat background without an atmosphere or scenery.
+    /// </summary>
+    private void DrawSky(Camera? camera, Rect view)
+    {
+        int x = (int)view.X, y = (int)view.Y, w = (int)view.Width, h = (int)view.Height;
+        var air = _atmosphere;
+        if (camera == null || air == null || !Features.Scenery)
+        {
+            var flat = camera == null ? Color.Black : air != null ? air.Haze : camera.BackgroundColor;
+            Raylib.DrawRectangle(x, y, w, h, UIPainter.ToRaylib(flat));
+            return;
+        }
+        var forward = camera.Transform.Forward;
+        var level = new Vector3(forward.X, 0, forward.Z);
+        float horizon = 0;
+        if (level.LengthSquared() > 1e-6f)
+        {
+            var c = camera.WorldToCameraSpace(camera.Transform.Position + Vector3.Normalize(level) * 1000f);
+            float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+            float ndc = c.Z > 0 ? c.Y / (c.Z * tanHalf) : 1f;
+            horizon = Math.Clamp(0.5f - 0.5f * ndc, 0f, 1f) * h;
+        }
+        int split = (int)horizon;
+        if (split > 0) Raylib.DrawRectangleGradientV(x, y, w, split, UIPainter.ToRaylib(air.SkyTop), UIPainter.ToRaylib(air.Horizon));
+        if (split < h) Raylib.DrawRectangle(x, y + split, w, h - split, UIPainter.ToRaylib(air.Haze));
     }
 
     private unsafe void Draw3D(Scene scene, Camera camera, Rect view)
@@ -94,16 +141,26 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _pixelsPerUnit = view.Height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         var meshes = scene.Engine.Rendering.Meshes;
         DrewInstanced = PreferInstancing && _shapes.Ready;
+        PrepareAir();
+        FadedMeshCount = 0;
         if (DrewInstanced) _shapes.Begin();
         else Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < meshes.Count; i++)
         {
             var mesh = meshes[i];
-            if (!mesh.Visible || mesh.Color.A <= 0) continue;
+            if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
             DrawMesh(mesh, frustum);
         }
-        if (DrewInstanced) _shapes.Draw(_toLight, _ambient, _direct);
-        else Rlgl.End();
+        if (DrewInstanced)
+        {
+            _shapes.Draw(_lighting);
+            DrawCalls = _shapes.DrawCalls;
+        }
+        else
+        {
+            Rlgl.End();
+            DrawCalls = 1;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -128,6 +185,94 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _toLight = dir.LengthSquared() > 0 ? -Vector3.Normalize(dir) : -DefaultLightDirection;
         _ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
         _direct = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+    }
+
+    private void PrepareAir()
+    {
+        var air = _atmosphere;
+        var f = Features;
+        _lighting.ToLight = _toLight;
+        _lighting.Direct = _direct;
+        _lighting.SkyAmbient = _ambient;
+        _lighting.Eye = _eye;
+        _lighting.Rim = air != null ? 0.35f : 0f;
+        _lighting.GroundAmbient = air != null ? new Vector3(air.GroundBounce.R, air.GroundBounce.G, air.GroundBounce.B) : _ambient;
+        _lighting.FogStrength = air != null && f.Haze ? 1f : 0f;
+        if (air != null)
+        {
+            _lighting.FogColor = new Vector3(air.Haze.R, air.Haze.G, air.Haze.B);
+            _lighting.FogStart = air.HazeStart;
+            _lighting.FogEnd = air.HazeEnd;
+            _lighting.ShadowHalfWidth = air.ShadowFloorHalfWidth;
+            // flattens a shape onto the shadow floor along the light's way down
+            var down = -_toLight;
+            if (down.Y > -0.25f) down = Vector3.Normalize(new Vector3(down.X, -0.25f, down.Z));
+            float h = air.ShadowFloorHeight + 0.02f, kx = down.X / down.Y, kz = down.Z / down.Y;
+            _shadowProjection = new Matrix4x4(
+                1, 0, 0, 0,
+                -kx, 0, -kz, 0,
+                0, 0, 1, 0,
+                kx * h, h, kz * h, 1);
+            float s = Math.Clamp(air.ShadowStrength, 0f, 1f);
+            _shadowColor = new Color(1f - s, 1f - s * 0.95f, 1f - s * 0.8f);
+        }
+        _fadeBlockers = air?.Focus != null && f.Outlines && air.Focus.GameObject.ActiveInHierarchy;
+        _focus = _fadeBlockers ? air!.Focus : null;
+        _focusPoint = _fadeBlockers ? air!.FocusPoint : default;
+    }
+
+    /// <summary>Whether the shape stands on the line from the eye to the focus (not the focus's own shapes).</summary>
+    private bool Blocks(MeshRenderer mesh, in Matrix4x4 world, float radius)
+    {
+        var d = _focusPoint - _eye;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        var c = world.Translation;
+        float t = Math.Clamp(Vector3.Dot(c - _eye, d) / len2, 0f, 1f);
+        if (Vector3.DistanceSquared(_eye + d * t, c) > radius * radius) return false;
+        for (var t2 = mesh.Transform; t2 != null; t2 = t2.Parent)
+            if (t2 == _focus) return false;
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        // the segment in the shape's own unit space against the box that holds the shape
+        var a = Vector3.Transform(_eye, inverse);
+        var b = Vector3.Transform(_focusPoint, inverse);
+        var half = mesh.Primitive == PrimitiveMesh.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+        return SegmentHitsBox(a, b, half);
+    }
+
+    internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        float enter = 0f, exit = 1f;
+        var dir = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float e = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < -e || o > e) return false;
+                continue;
+            }
+            float t0 = (-e - o) / v, t1 = (e - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The world transform grown by a fixed width in every direction of the unit shape.</summary>
+    private static Matrix4x4 OutlineShell(PrimitiveMesh primitive, in Matrix4x4 world, float sx, float sy, float sz)
+    {
+        const float width = 0.035f;
+        float ey = primitive == PrimitiveMesh.Capsule ? 2f : 1f;
+        var grow = Matrix4x4.CreateScale(
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sx), 1e-3f),
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sy) * ey, 1e-3f),
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sz), 1e-3f));
+        return grow * world;
     }
 
     private Vector3 _eye, _forward;
@@ -166,7 +311,20 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         DrawnMeshCount++;
         if (DrewInstanced)
         {
-            _shapes.Add(mesh.Primitive, detail == Detail.Coarse, world, mesh.Color);
+            bool coarse = detail == Detail.Coarse;
+            var color = mesh.Color;
+            var pass = color.A < 1f ? InstancedShapes.Pass.Transparent : InstancedShapes.Pass.Opaque;
+            if (_fadeBlockers && !mesh.Scenery && Blocks(mesh, world, radius))
+            {
+                FadedMeshCount++;
+                color = color.WithAlpha(MathF.Min(color.A, 0.28f));
+                pass = InstancedShapes.Pass.Transparent;
+            }
+            _shapes.Add(mesh.Primitive, coarse, world, color, pass);
+            if (mesh.CastsShadow && Features.Shadows && _atmosphere != null && world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
+                _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+            if (mesh.Outline.A > 0 && Features.Outlines && !coarse && mesh.Primitive != PrimitiveMesh.Plane)
+                _shapes.Add(mesh.Primitive, false, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
             return;
         }
 

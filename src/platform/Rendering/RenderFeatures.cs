@@ -1,0 +1,40 @@
+namespace Gulliver.Platform;
+
+/// <summary>
+/// The parts of the look that cost frame time, each with its own switch, so the benchmark can
+/// weigh one against the others and a slow machine can drop one. All on by default.
+/// </summary>
+public sealed record RenderFeatures
+{
+    /// <summary>4× multisampling when the window opens, where the GPU offers it.</summary>
+    public bool AntiAliasing { get; init; } = true;
+    public bool Shadows { get; init; } = true;
+    public bool Haze { get; init; } = true;
+
+    /// <summary>The sky's gradient and every shape marked as scenery.</summary>
+    public bool Scenery { get; init; } = true;
+
+    /// <summary>Outlines of marked shapes and the fading of shapes between the eye and the focus.</summary>
+    public bool Outlines { get; init; } = true;
+
+    public static readonly string[] Names = ["antialiasing", "shadows", "haze", "scenery", "outlines"];
+
+    /// <summary>Turns off the features named in a comma list; throws with the unknown name otherwise.</summary>
+    public RenderFeatures Without(string list)
+    {
+        var f = this;
+        foreach (var raw in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            f = raw.ToLowerInvariant() switch
+            {
+                "antialiasing" => f with { AntiAliasing = false },
+                "shadows" => f with { Shadows = false },
+                "haze" => f with { Haze = false },
+                "scenery" => f with { Scenery = false },
+                "outlines" => f with { Outlines = false },
+                _ => throw new ArgumentException($"no look feature \"{raw}\"; known: {string.Join(", ", Names)}"),
+            };
+        }
+        return f;
+    }
+}

@@ -196,13 +196,17 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (HasAny(Pass.Shadow))
         {
             // shadows darken what is under them; they fade into white, which changes nothing, with the haze.
-            // A flattened shape may face either way, and each pixel is darkened once: the first
-            // shadow there writes the depth the others then fail against.
+            // A flattened shape may face either way, and where shadows overlap the stencil lets the
+            // first one darken the pixel and refuses the rest, as one sun casts one shade.
             SetPass(unlit: 1, clip: light.ShadowHalfWidth, fogColor: Vector3.One);
             Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Multiplied);
+            GlProbe.BeginOncePerPixel();
             DrawPass(Pass.Shadow, 0);
+            GlProbe.EndOncePerPixel();
             Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
 

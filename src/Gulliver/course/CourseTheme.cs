@@ -37,8 +37,18 @@ public static class CourseTheme
         if (camera != null) camera.BackgroundColor = theme.Horizon;
 
         Repaint(courseRoot, theme);
-        BuildScenery(courseRoot, theme, courseLength);
+        // beside the course root, not in it: the root holds the course's blocks and nothing else
+        var holder = courseRoot.Transform.Parent;
+        if (holder != null)
+        {
+            for (int i = holder.ChildCount - 1; i >= 0; i--)
+                if (holder.GetChild(i).GameObject.Name == SceneryName) scene.DestroyImmediate(holder.GetChild(i).GameObject);
+        }
+        var scenery = new GameObject(scene, SceneryName, holder);
+        BuildScenery(scenery, theme, courseLength);
     }
+
+    public const string SceneryName = "Scenery";
 
     private static void Repaint(GameObject root, Theme theme)
     {
@@ -57,9 +67,8 @@ public static class CourseTheme
         }
     }
 
-    private static void BuildScenery(GameObject root, Theme theme, float courseLength)
+    private static void BuildScenery(GameObject scenery, Theme theme, float courseLength)
     {
-        var scenery = root.CreateChild("Scenery");
         float from = -80f, to = courseLength + 320f;
         Shape(scenery, "Ground", PrimitiveMesh.Plane, new Vector3(0, -GroundDepth, (from + to) / 2),
             new Vector3(1400, 1, to - from + 800), theme.Ground);

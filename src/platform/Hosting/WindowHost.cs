@@ -92,8 +92,8 @@ public sealed class WindowHost : IHostView
     public IPointerSource Pointer => _pointer;
     public long FramesRun { get; private set; }
 
-    /// <summary>Samples per pixel of the open window: 4 with anti-aliasing, 0 or 1 without.</summary>
-    public int Samples { get; private set; }
+    /// <summary>Samples per pixel the last frame's 3D view was drawn with: 4 with anti-aliasing, 1 without.</summary>
+    public int Samples => _renderer.Samples;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
@@ -185,17 +185,8 @@ public sealed class WindowHost : IHostView
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            bool msaa = Options.Features.AntiAliasing;
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
-            if (msaa && !Raylib.IsWindowReady())
-            {
-                // a display with no multisampled visual may refuse the window outright: open a plain one
-                Engine.App.Log.Info("the display refused a multisampled window; drawing without anti-aliasing");
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-                Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
-            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -207,8 +198,6 @@ public sealed class WindowHost : IHostView
             error = "cannot open a window: the display refused one";
             return false;
         }
-        Samples = GlProbe.Samples();
-        if (Options.Features.AntiAliasing && Samples < 2) Engine.App.Log.Info("the GPU offers no multisampling here; edges are drawn without anti-aliasing");
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -73,14 +73,44 @@ internal static unsafe class GlProbe
         _disable(GL_STENCIL_TEST);
     }
 
+    private static nint _glxGetProc, _wglGetProc;
+
+    /// <summary>
+    /// The address of a GL entry point beyond 1.1, from the library itself or the window system's
+    /// look-up (needs the window's context to be current); 0 when there is none.
+    /// </summary>
+    public static nint Proc(string name)
+    {
+        var lib = Library();
+        if (lib == 0) return 0;
+        if (NativeLibrary.TryGetExport(lib, name, out var direct)) return direct;
+        if (_glxGetProc == 0) NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out _glxGetProc);
+        if (_wglGetProc == 0) NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out _wglGetProc);
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes)
+        {
+            if (_glxGetProc != 0) return ((delegate* unmanaged<byte*, nint>)_glxGetProc)(p);
+            if (_wglGetProc != 0)
+            {
+                nint f = ((delegate* unmanaged<byte*, nint>)_wglGetProc)(p);
+                // wglGetProcAddress answers some failures with small numbers instead of 0
+                return f is > 3 or < -1 ? f : 0;
+            }
+        }
+        return 0;
+    }
+
+    private static nint _library;
+
     private static nint Library()
     {
+        if (_library != 0) return _library;
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         // these calls are core since GL 1.0, so every GL library exports them directly
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib)) return lib;
+            if (NativeLibrary.TryLoad(name, out var lib)) return _library = lib;
         return 0;
     }
 }

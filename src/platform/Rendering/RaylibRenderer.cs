@@ -21,6 +21,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly UIPainter _painter;
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly InstancedShapes _shapes = new();
+    private readonly MultisampleTarget _multisample = new();
+    private bool _toldNoMultisample;
     private bool _fontsLoaded, _shapesTried;
 
     // lighting of the frame being drawn
@@ -35,6 +37,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
     public RenderFeatures Features { get; set; } = new();
+
+    /// <summary>Samples per pixel of last frame's 3D view: 4 with anti-aliasing, 1 without.</summary>
+    public int Samples { get; private set; } = 1;
 
     /// <summary>Draw calls the 3D view took last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -77,11 +82,24 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         DrawnMeshCount = CulledMeshCount = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
 
+        // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
+        Rlgl.DrawRenderBatchActive();
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        bool multisampled = Features.AntiAliasing && _multisample.TryBegin(fbWidth, fbHeight);
+        if (Features.AntiAliasing && !multisampled && !_toldNoMultisample)
+        {
+            _toldNoMultisample = true;
+            Console.Error.WriteLine("Gulliver: the GPU offers no multisampled buffer; edges are drawn without anti-aliasing");
+        }
+        Samples = multisampled ? MultisampleTarget.Samples : 1;
+        if (multisampled) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
         _atmosphere = Atmosphere.FindFirst(scene);
         DrawSky(camera, view);
         if (camera != null) Draw3D(scene, camera, view);
+        Rlgl.DrawRenderBatchActive();
+        if (multisampled) _multisample.End((int)view.X, fbHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
     }
@@ -371,5 +389,6 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _fontsLoaded = false;
         _shapes.Dispose();
         _shapesTried = false;
+        _multisample.Dispose();
     }
 }

@@ -2,10 +2,21 @@ using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,window]
+//     [--look-off antialiasing,shadows,haze,scenery,outlines]   window figures with those parts of the look turned off
+//     [--shadow-map]   shadows from the light's depth map instead of flattened shapes
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
 var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+int lookAt = Array.IndexOf(args, "--look-off");
+var look = new Gulliver.Platform.RenderFeatures();
+try { if (lookAt >= 0) look = look.Without(lookAt + 1 < args.Length ? args[lookAt + 1] : ""); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+if (args.Contains("--shadow-map")) look = look with { ShadowMap = true };
 
 #if DEBUG
 Console.Error.WriteLine("warning: a Debug build; the figures mean little (use -c Release)");
@@ -24,7 +35,7 @@ Section("idle", "the idle loop", () => HeadlessBench.IdleLoop(quick));
 Section("running", "the running loop", () => HeadlessBench.RunningLoop(quick));
 Section("reload", "reloads", () => HeadlessBench.Reload(quick));
 Section("catalogue", "the catalogue under autoplay", HeadlessBench.Catalogue);
-if (window || only?.Contains("window") == true) Section("window", "the window", () => WindowBench.Measure(quick));
+if (window || only?.Contains("window") == true) Section("window", "the window", () => WindowBench.Measure(quick, look));
 
 Table.Print(rows, Console.Out);
 return rows.Any(r => r.Pass == false) ? 1 : 0;

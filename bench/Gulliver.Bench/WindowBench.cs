@@ -10,8 +10,9 @@ namespace Gulliver.Bench;
 /// </summary>
 public static class WindowBench
 {
-    public static IEnumerable<Row> Measure(bool quick)
+    public static IEnumerable<Row> Measure(bool quick, RenderFeatures? look = null)
     {
+        look ??= new RenderFeatures();
         string? why = DisplayProbe.WhyNoWindow();
         if (why != null)
         {
@@ -20,9 +21,9 @@ public static class WindowBench
         }
 
         var rows = new List<Row>();
-        rows.AddRange(Loop("idle, first level", course: null, autoplay: false, frames: quick ? 2_000 : 10_000, warmUp: 300));
+        rows.AddRange(Loop("idle, first level", look, course: null, autoplay: false, frames: quick ? 2_000 : 10_000, warmUp: 300));
         var busiest = Busiest(out int blocks);
-        rows.AddRange(Loop($"autoplay, busiest level ({busiest.levelNumber}, {blocks} obstacle blocks)", busiest, autoplay: true, frames: quick ? 1_200 : 3_000, warmUp: 120));
+        rows.AddRange(Loop($"autoplay, busiest level ({busiest.levelNumber}, {blocks} obstacle blocks)", look, busiest, autoplay: true, frames: quick ? 1_200 : 3_000, warmUp: 120));
         return rows;
     }
 
@@ -40,13 +41,14 @@ public static class WindowBench
         return best;
     }
 
-    private static IEnumerable<Row> Loop(string what, Level? course, bool autoplay, int frames, int warmUp)
+    private static IEnumerable<Row> Loop(string what, RenderFeatures look, Level? course, bool autoplay, int frames, int warmUp)
     {
         var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1 });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, Features = look });
         var times = new double[frames];
         var drawTimes = new double[frames];
+        var drawCalls = new double[frames];
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
         long bytes = 0;
@@ -67,6 +69,7 @@ public static class WindowBench
             {
                 times[index - 1] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 drawTimes[index - 1] = timed.LastMilliseconds;
+                drawCalls[index - 1] = host.Renderer.DrawCalls;
             }
             if (index == frames)
             {
@@ -85,6 +88,7 @@ public static class WindowBench
         yield return new Row($"window 540×960, {what}: frame time 99th percentile", p99, "ms", "< 16.7", p99 < 16.7);
         yield return Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, median", Stats.Median(drawTimes), "ms");
         yield return Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, 99th percentile", Stats.Percentile(drawTimes, 0.99), "ms");
+        yield return Row.Info($"window, {what}: 3D draw calls per frame, median", Stats.Median(drawCalls), "calls");
         yield return new Row($"window, {what}: allocated per frame ({frames:N0} frames)", (double)bytes / frames, "B/frame", "0", autoplay ? null : bytes == 0);
         yield return new Row($"window, {what}: gen-0 collections", gen0, "count", "0", autoplay ? null : gen0 == 0);
     }

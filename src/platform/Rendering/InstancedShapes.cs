@@ -33,8 +33,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
         uniform float rim;
         uniform float unlit;
         uniform vec3 fog;
+        uniform mat4 lightVP;
         out vec4 fragColor;
         out vec3 worldPos;
+        out vec4 lightPos;
         void main()
         {
             mat4 m = instanceTransform;
@@ -55,6 +57,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             vec3 lit = baseColor.rgb * (ambient + direct * lambert) + vec3(rim * edge * edge * edge);
             fragColor = vec4(mix(clamp(lit, 0.0, 1.0), baseColor.rgb, unlit), baseColor.a);
             worldPos = world.xyz;
+            lightPos = lightVP * world;
             gl_Position = mvp * world;
         }
         """;
@@ -63,33 +66,80 @@ internal sealed unsafe class InstancedShapes : IDisposable
         #version 330
         in vec4 fragColor;
         in vec3 worldPos;
+        in vec4 lightPos;
         uniform vec3 fogColor;
         uniform vec3 fog;
         uniform vec3 eye;
         uniform float clipX;
+        uniform float shadowMap;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
             // shadows stop at the floor's edge instead of darkening the air beside it
             if (abs(worldPos.x) > clipX) discard;
+            vec3 color = fragColor.rgb;
+            if (shadowMap > 0.0)
+            {
+                // four taps of the light's depth: a soft edge instead of a stair-stepped one
+                vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    float lit = 0.0;
+                    vec2 texel = vec2(0.75 / 1024.0);
+                    lit += p.z - 0.0008 > texture(texture0, p.xy + vec2(-texel.x, -texel.y)).r ? 0.0 : 0.25;
+                    lit += p.z - 0.0008 > texture(texture0, p.xy + vec2(texel.x, -texel.y)).r ? 0.0 : 0.25;
+                    lit += p.z - 0.0008 > texture(texture0, p.xy + vec2(-texel.x, texel.y)).r ? 0.0 : 0.25;
+                    lit += p.z - 0.0008 > texture(texture0, p.xy + vec2(texel.x, texel.y)).r ? 0.0 : 0.25;
+                    color *= mix(1.0 - shadowMap, 1.0, lit);
+                }
+            }
             // per pixel: a floor or the far ground is one quad tens of units long
             float fogAmount = clamp((length(worldPos - eye) - fog.x) * fog.y, 0.0, 1.0) * fog.z;
-            finalColor = vec4(mix(fragColor.rgb, fogColor, fogAmount), fragColor.a);
+            finalColor = vec4(mix(color, fogColor, fogAmount), fragColor.a);
         }
         """;
 
-    /// <summary>How a shape is drawn: lit and solid, lit and see-through, as a shadow, or as an outline behind it.</summary>
-    public enum Pass { Opaque, Transparent, Shadow, Outline }
+    private const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        void main() { }
+        """;
+
+    /// <summary>
+    /// How a shape is drawn: lit and solid, lit and see-through, flattened as a shadow, as an
+    /// outline behind it, or into the light's depth map as something that casts a shadow.
+    /// </summary>
+    public enum Pass { Opaque, Transparent, Shadow, Outline, Caster }
 
     /// <summary>One bucket per shape, level of detail and pass.</summary>
-    private const int ShapeKinds = 5, Details = 2, ShapeBuckets = ShapeKinds * Details, Passes = 4;
+    private const int ShapeKinds = 5, Details = 2, ShapeBuckets = ShapeKinds * Details, Passes = 5;
+
+    /// <summary>Texels along each side of the light's depth map.</summary>
+    public const int ShadowMapSize = 1024;
 
     private readonly Mesh[] _meshes = new Mesh[ShapeBuckets];
     private readonly Matrix4x4[][] _instances = new Matrix4x4[ShapeBuckets * Passes][];
     private readonly int[] _counts = new int[ShapeBuckets * Passes];
     private Material _material;
-    private int _toLightLoc, _directLoc, _skyLoc, _groundLoc, _eyeLoc, _rimLoc, _unlitLoc, _fogLoc, _fogColorLoc, _clipLoc;
+    private int _toLightLoc, _directLoc, _skyLoc, _groundLoc, _eyeLoc, _rimLoc, _unlitLoc, _fogLoc, _fogColorLoc, _clipLoc, _lightVPLoc, _shadowMapLoc;
     private bool _loaded;
+    private Material _depthMaterial;
+    private uint _shadowFbo, _shadowTexture;
+    private bool _shadowMapTried;
+    private Texture2D _whiteTexture;
 
     /// <summary>Instanced draws issued by the last <see cref="Draw"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -121,8 +171,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _fogLoc = Raylib.GetShaderLocation(shader, "fog");
         _fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
         _clipLoc = Raylib.GetShaderLocation(shader, "clipX");
+        _lightVPLoc = Raylib.GetShaderLocation(shader, "lightVP");
+        _shadowMapLoc = Raylib.GetShaderLocation(shader, "shadowMap");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        _whiteTexture = _material.Maps[0].Texture;
 
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
@@ -143,6 +196,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public void Begin()
     {
         Array.Clear(_counts);
+        DrawCalls = 0;
     }
 
     public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color, Pass pass)
@@ -165,6 +219,73 @@ internal sealed unsafe class InstancedShapes : IDisposable
     {
         public Vector3 ToLight, Direct, SkyAmbient, GroundAmbient, Eye, FogColor;
         public float Rim, FogStart, FogEnd, FogStrength, ShadowHalfWidth;
+        /// <summary>How much light the depth-map shadow takes away; 0 when there is no depth map this frame.</summary>
+        public float ShadowMapStrength;
+        public Matrix4x4 LightViewProjection;
+    }
+
+    /// <summary>
+    /// Draws the casters added since <see cref="Begin"/> into the light's depth map, with the light's
+    /// matrices; false when the GPU gives no depth map, and then there are no depth-map shadows.
+    /// Leaves the window's framebuffer bound: a caller drawing elsewhere binds its own again.
+    /// </summary>
+    public bool DrawShadowMap(in Matrix4x4 lightView, in Matrix4x4 lightProjection)
+    {
+        if (!_shadowMapTried)
+        {
+            _shadowMapTried = true;
+            var depthShader = Raylib.LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+            int loc = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+            uint fbo = Rlgl.LoadFramebuffer();
+            uint tex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            if (fbo != 0 && tex != 0 && loc >= 0 && depthShader.Id != Rlgl.GetShaderIdDefault())
+            {
+                Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                if (Rlgl.FramebufferComplete(fbo))
+                {
+                    depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = loc;
+                    _depthMaterial = Raylib.LoadMaterialDefault();
+                    _depthMaterial.Shader = depthShader;
+                    (_shadowFbo, _shadowTexture) = (fbo, tex);
+                }
+            }
+            Rlgl.DisableFramebuffer();
+            if (_shadowFbo == 0)
+            {
+                if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+                if (tex != 0) Rlgl.UnloadTexture(tex);
+                if (depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
+            }
+        }
+        if (_shadowFbo == 0) return false;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        // the caller sets its own camera's matrices again afterwards
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        var p = lightProjection;
+        Rlgl.MultMatrixf(&p.M11);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var v = lightView;
+        Rlgl.MultMatrixf(&v.M11);
+        Rlgl.EnableDepthTest();
+        // a turned or flattened shape may face either way; the depth is what counts
+        Rlgl.DisableBackfaceCulling();
+        int from = (int)Pass.Caster * ShapeBuckets;
+        for (int bucket = from; bucket < from + ShapeBuckets; bucket++)
+        {
+            int n = _counts[bucket];
+            if (n == 0) continue;
+            fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(_meshes[bucket - from], _depthMaterial, transforms, n);
+            DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        return true;
     }
 
     /// <summary>Draws everything added since <see cref="Begin"/> with the camera matrices rlgl holds now.</summary>
@@ -178,7 +299,15 @@ internal sealed unsafe class InstancedShapes : IDisposable
         Set(_eyeLoc, light.Eye);
         var fog = new Vector3(light.FogStart, 1f / MathF.Max(1f, light.FogEnd - light.FogStart), light.FogStrength);
         Set(_fogLoc, fog);
-        DrawCalls = 0;
+        float shadowMap = light.ShadowMapStrength;
+        Raylib.SetShaderValue(shader, _shadowMapLoc, &shadowMap, ShaderUniformDataType.Float);
+        // the depth map rides in the material's first texture, which raylib binds for every draw
+        if (shadowMap > 0f)
+        {
+            Raylib.SetShaderValueMatrix(shader, _lightVPLoc, Matrix4x4.Transpose(light.LightViewProjection));
+            _material.Maps[0].Texture = new Texture2D { Id = _shadowTexture, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+        else _material.Maps[0].Texture = _whiteTexture;
 
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Opaque, light.Rim);
@@ -306,8 +435,18 @@ internal sealed unsafe class InstancedShapes : IDisposable
             if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
             _meshes[i] = default;
         }
+        // the depth map is not the material's to unload
+        _material.Maps[0].Texture = _whiteTexture;
         // also unloads our shader, which is not raylib's default
         Raylib.UnloadMaterial(_material);
+        if (_shadowFbo != 0)
+        {
+            Raylib.UnloadMaterial(_depthMaterial);
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rlgl.UnloadTexture(_shadowTexture);
+            _shadowFbo = _shadowTexture = 0;
+        }
+        _shadowMapTried = false;
         _loaded = false;
     }
 }

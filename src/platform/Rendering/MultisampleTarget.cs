@@ -86,6 +86,12 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         return true;
     }
 
+    /// <summary>Binds the buffer again after another framebuffer was drawn into.</summary>
+    public void Rebind()
+    {
+        if (_fbo != 0) _bindFramebuffer(GL_FRAMEBUFFER, _fbo);
+    }
+
     /// <summary>Resolves a rectangle (GL pixels, bottom-left origin) onto the window and binds the window again.</summary>
     public void End(int x, int y, int w, int h)
     {

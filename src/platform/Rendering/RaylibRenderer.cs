@@ -22,7 +22,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly InstancedShapes _shapes = new();
     private readonly MultisampleTarget _multisample = new();
-    private bool _toldNoMultisample;
+    private bool _toldNoMultisample, _multisampled;
     private bool _fontsLoaded, _shapesTried;
 
     // lighting of the frame being drawn
@@ -85,7 +85,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
         Rlgl.DrawRenderBatchActive();
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        bool multisampled = Features.AntiAliasing && _multisample.TryBegin(fbWidth, fbHeight);
+        bool multisampled = _multisampled = Features.AntiAliasing && _multisample.TryBegin(fbWidth, fbHeight);
         if (Features.AntiAliasing && !multisampled && !_toldNoMultisample)
         {
             _toldNoMultisample = true;
@@ -171,6 +171,25 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         if (DrewInstanced)
         {
+            _lighting.ShadowMapStrength = 0f;
+            if (Features.ShadowMap && Features.Shadows && _atmosphere != null)
+            {
+                LightMatrices(out var lightView, out var lightProjection);
+                if (_shapes.DrawShadowMap(lightView, lightProjection))
+                {
+                    _lighting.ShadowMapStrength = Math.Clamp(_atmosphere.ShadowStrength, 0f, 1f);
+                    _lighting.LightViewProjection = lightView * lightProjection;
+                    // back to the camera: its framebuffer, viewport and matrices
+                    if (_multisampled) _multisample.Rebind();
+                    Rlgl.Viewport((int)view.X, framebufferHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+                    Rlgl.MatrixMode(MatrixMode.Projection);
+                    Rlgl.LoadIdentity();
+                    Rlgl.MultMatrixf(&projection.M11);
+                    Rlgl.MatrixMode(MatrixMode.ModelView);
+                    Rlgl.LoadIdentity();
+                    Rlgl.MultMatrixf(&viewMatrix.M11);
+                }
+            }
             _shapes.Draw(_lighting);
             DrawCalls = _shapes.DrawCalls;
         }
@@ -237,6 +256,22 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _fadeBlockers = air?.Focus != null && f.Outlines && air.Focus.GameObject.ActiveInHierarchy;
         _focus = _fadeBlockers ? air!.Focus : null;
         _focusPoint = _fadeBlockers ? air!.FocusPoint : default;
+    }
+
+    /// <summary>
+    /// The light's view of the stretch the camera is watching: an orthographic box around the
+    /// focus and ahead of it, looking down the light's way.
+    /// </summary>
+    private void LightMatrices(out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        const float across = 56f, depth = 160f;
+        var level = new Vector3(_forward.X, 0, _forward.Z);
+        var ahead = level.LengthSquared() > 1e-6f ? Vector3.Normalize(level) : Vector3.UnitZ;
+        var centre = (_focus != null ? _focusPoint : _eye + ahead * 10f) + ahead * (across * 0.3f);
+        var down = -_toLight;
+        var up = MathF.Abs(down.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        view = Matrix4x4.CreateLookAt(centre - down * (depth * 0.5f), centre, up);
+        projection = Matrix4x4.CreateOrthographic(across, across, 1f, depth);
     }
 
     /// <summary>Whether the shape stands on the line from the eye to the focus (not the focus's own shapes).</summary>
@@ -339,8 +374,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 pass = InstancedShapes.Pass.Transparent;
             }
             _shapes.Add(mesh.Primitive, coarse, world, color, pass);
-            if (mesh.CastsShadow && Features.Shadows && _atmosphere != null && world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
-                _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+            if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
+            {
+                if (Features.ShadowMap) _shapes.Add(mesh.Primitive, true, world, color, InstancedShapes.Pass.Caster);
+                else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
+                    _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+            }
             if (mesh.Outline.A > 0 && Features.Outlines && !coarse && mesh.Primitive != PrimitiveMesh.Plane)
                 _shapes.Add(mesh.Primitive, false, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
             return;

@@ -9,6 +9,13 @@ public sealed record RenderFeatures
     /// <summary>4× multisampling when the window opens, where the GPU offers it.</summary>
     public bool AntiAliasing { get; init; } = true;
     public bool Shadows { get; init; } = true;
+
+    /// <summary>
+    /// Shadows from a depth map drawn from the light instead of shapes flattened onto the floor:
+    /// they fall on every surface, steps and boards too, for a second pass over the casters and a
+    /// lookup per pixel. Off by default: on a software renderer the flattened shadows cost less.
+    /// </summary>
+    public bool ShadowMap { get; init; }
     public bool Haze { get; init; } = true;
 
     /// <summary>The sky's gradient and every shape marked as scenery.</summary>

@@ -105,10 +105,12 @@ public class LookWindowTests
     private static int DistanceTo((int R, int G, int B) p, Color c) =>
         Math.Abs(p.R - (int)(c.R * 255)) + Math.Abs(p.G - (int)(c.G * 255)) + Math.Abs(p.B - (int)(c.B * 255));
 
-    [WindowFact]
-    public void Shadow_darkens_the_floor_under_what_casts_it_and_only_there()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shadow_darkens_the_floor_under_what_casts_it_and_only_there(bool depthMap)
     {
-        var on = Draw(new RenderFeatures());
+        var on = Draw(new RenderFeatures { ShadowMap = depthMap });
         var off = Draw(new RenderFeatures { Shadows = false });
         var shaded = Pixel(on, on.Probe.ShadowSpot);
         var lit = Pixel(on, on.Probe.LitSpot);

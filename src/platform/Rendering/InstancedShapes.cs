@@ -23,7 +23,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        // one fixed place for both shaders: the instance columns are set up in each shape's vertex array
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 toLight;
         uniform vec3 direct;
@@ -103,7 +104,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
     private const string DepthVertexShader = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        // one fixed place for both shaders: the instance columns are set up in each shape's vertex array
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

@@ -175,7 +175,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             if (Features.ShadowMap && Features.Shadows && _atmosphere != null)
             {
                 LightMatrices(out var lightView, out var lightProjection);
-                if (_shapes.DrawShadowMap(lightView, lightProjection))
+                // the view's scissor would cut the depth map down to the view's size
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                bool mapped = _shapes.DrawShadowMap(lightView, lightProjection);
+                Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+                if (mapped)
                 {
                     _lighting.ShadowMapStrength = Math.Clamp(_atmosphere.ShadowStrength, 0f, 1f);
                     _lighting.LightViewProjection = lightView * lightProjection;

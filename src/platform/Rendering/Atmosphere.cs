@@ -38,8 +38,8 @@ public sealed class Atmosphere : Component
     /// </summary>
     public Transform? Focus { get; set; }
 
-    /// <summary>The focus point is this far above the focus object's origin, in its own scale.</summary>
-    public float FocusHeight { get; set; } = 1.2f;
+    /// <summary>How tall the focus stands above its origin, in its own scale: the eye must see all of it.</summary>
+    public float FocusHeight { get; set; } = 2f;
 
     protected internal override void OnEnable()
     {
@@ -59,12 +59,10 @@ public sealed class Atmosphere : Component
         return null;
     }
 
-    internal Vector3 FocusPoint
+    /// <summary>A point up the focus, from its feet (0) to the top of its head (1).</summary>
+    internal Vector3 FocusPoint(float up)
     {
-        get
-        {
-            var t = Focus!;
-            return t.Position + new Vector3(0, FocusHeight * t.LossyScale.Y, 0);
-        }
+        var t = Focus!;
+        return t.Position + new Vector3(0, FocusHeight * up * t.LossyScale.Y, 0);
     }
 }

@@ -32,7 +32,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private Matrix4x4 _shadowProjection;
     private Color _shadowColor;
     private bool _fadeBlockers;
-    private Vector3 _focusPoint;
+    private Vector3 _focusPoint, _focusLow, _focusHigh;
     private Transform? _focus;
 
     /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
@@ -260,7 +260,13 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         _fadeBlockers = air?.Focus != null && f.Outlines && air.Focus.GameObject.ActiveInHierarchy;
         _focus = _fadeBlockers ? air!.Focus : null;
-        _focusPoint = _fadeBlockers ? air!.FocusPoint : default;
+        if (_fadeBlockers)
+        {
+            // the feet, the middle and the head: a lintel across any of them cuts the runner in two
+            _focusPoint = air!.FocusPoint(0.5f);
+            _focusLow = air.FocusPoint(0.15f);
+            _focusHigh = air.FocusPoint(0.9f);
+        }
     }
 
     /// <summary>
@@ -279,23 +285,30 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         projection = Matrix4x4.CreateOrthographic(across, across, 1f, depth);
     }
 
-    /// <summary>Whether the shape stands on the line from the eye to the focus (not the focus's own shapes).</summary>
+    /// <summary>Whether the shape stands on a line from the eye to the focus (not the focus's own shapes).</summary>
     private bool Blocks(MeshRenderer mesh, in Matrix4x4 world, float radius)
     {
-        var d = _focusPoint - _eye;
+        var c = world.Translation;
+        if (!Near(_focusLow, c, radius) && !Near(_focusPoint, c, radius) && !Near(_focusHigh, c, radius)) return false;
+        for (var t = mesh.Transform; t != null; t = t.Parent)
+            if (t == _focus) return false;
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        // the lines in the shape's own unit space against the box that holds the shape
+        var half = mesh.Primitive == PrimitiveMesh.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+        var eye = Vector3.Transform(_eye, inverse);
+        return SegmentHitsBox(eye, Vector3.Transform(_focusPoint, inverse), half)
+            || SegmentHitsBox(eye, Vector3.Transform(_focusLow, inverse), half)
+            || SegmentHitsBox(eye, Vector3.Transform(_focusHigh, inverse), half);
+    }
+
+    /// <summary>Whether a sphere comes within its radius of the line from the eye to a point.</summary>
+    private bool Near(Vector3 to, Vector3 centre, float radius)
+    {
+        var d = to - _eye;
         float len2 = d.LengthSquared();
         if (len2 < 1e-6f) return false;
-        var c = world.Translation;
-        float t = Math.Clamp(Vector3.Dot(c - _eye, d) / len2, 0f, 1f);
-        if (Vector3.DistanceSquared(_eye + d * t, c) > radius * radius) return false;
-        for (var t2 = mesh.Transform; t2 != null; t2 = t2.Parent)
-            if (t2 == _focus) return false;
-        if (!Matrix4x4.Invert(world, out var inverse)) return false;
-        // the segment in the shape's own unit space against the box that holds the shape
-        var a = Vector3.Transform(_eye, inverse);
-        var b = Vector3.Transform(_focusPoint, inverse);
-        var half = mesh.Primitive == PrimitiveMesh.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
-        return SegmentHitsBox(a, b, half);
+        float t = Math.Clamp(Vector3.Dot(centre - _eye, d) / len2, 0f, 1f);
+        return Vector3.DistanceSquared(_eye + d * t, centre) <= radius * radius;
     }
 
     internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)

@@ -17,7 +17,7 @@ public class LookWindowTests
     {
         public Camera Camera = null!;
         public Vector3 ShadowSpot, LitSpot;
-        public MeshRenderer Near = null!, Far = null!;
+        public MeshRenderer Near = null!, Far = null!, Figure = null!, Beam = null!;
     }
 
     private static void Build(Scene s, Probe probe)
@@ -50,6 +50,12 @@ public class LookWindowTests
         probe.Near = Shape(s, PrimitiveMesh.Box, new Vector3(2f, 0.6f, 0.5f), new Vector3(1.2f), Red);
         probe.Near.Transform.Rotation = MathX.FromEuler(new Vector3(0, 0, 30));
         probe.Far = Shape(s, PrimitiveMesh.Box, new Vector3(0, 6, 150), new Vector3(14), Red);
+
+        // a green figure the camera watches, and a beam across the line from the eye to it
+        probe.Figure = Shape(s, PrimitiveMesh.Capsule, new Vector3(0, 1.2f, 6), new Vector3(0.8f, 0.6f, 0.8f), Color.FromHex("20C040"));
+        air.Focus = probe.Figure.Transform;
+        air.FocusHeight = 0f;
+        probe.Beam = Shape(s, PrimitiveMesh.Box, new Vector3(0, 2.6f, -1f), new Vector3(6, 0.5f, 0.4f), Color.FromHex("E08020"));
     }
 
     private static MeshRenderer Shape(Scene s, PrimitiveMesh kind, Vector3 position, Vector3 scale, Color color)
@@ -117,6 +123,18 @@ public class LookWindowTests
         Assert.True(Brightness(shaded) < Brightness(lit) * 0.75, $"shadow {shaded} against lit floor {lit}");
         // without shadows the same spot is as bright as the lit floor beside it
         Assert.True(Math.Abs(Brightness(Pixel(off, off.Probe.ShadowSpot)) - Brightness(Pixel(off, off.Probe.LitSpot))) < 12);
+    }
+
+    [WindowFact]
+    public void What_stands_between_the_eye_and_the_focus_is_seen_through()
+    {
+        var on = Draw(new RenderFeatures());
+        var off = Draw(new RenderFeatures { Outlines = false });
+        var through = Pixel(on, on.Probe.Figure.Transform.Position);
+        var blocked = Pixel(off, off.Probe.Figure.Transform.Position);
+        Assert.True(on.Host.Renderer.FadedMeshCount == 1, $"{on.Host.Renderer.FadedMeshCount} shapes faded");
+        Assert.True(through.G > through.R && through.G > through.B, $"the figure shows through the beam: {through}");
+        Assert.True(blocked.R > blocked.G, $"without fading the beam hides the figure: {blocked}");
     }
 
     [WindowFact]

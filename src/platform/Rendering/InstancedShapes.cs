@@ -77,9 +77,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
         out vec4 finalColor;
         void main()
         {
-            // shadows stop at the floor's edge instead of darkening the air beside it
-            if (abs(worldPos.x) > clipX) discard;
-            vec3 color = fragColor.rgb;
+            // shadows stop at the floor's edge instead of darkening the air beside it: white
+            // changes nothing under them. No discard, which would cost every pixel its early depth test.
+            vec3 color = abs(worldPos.x) > clipX ? vec3(1.0) : fragColor.rgb;
             if (shadowMap > 0.0)
             {
                 // four taps of the light's depth: a soft edge instead of a stair-stepped one

@@ -53,6 +53,8 @@ public class LookWindowTests
 
         // a green figure the camera watches, and a beam across the line from the eye to it
         probe.Figure = Shape(s, PrimitiveMesh.Capsule, new Vector3(0, 1.2f, 6), new Vector3(0.8f, 0.6f, 0.8f), Color.FromHex("20C040"));
+        probe.Figure.Outline = Color.Black;
+        probe.Figure.CastsShadow = true;
         air.Focus = probe.Figure.Transform;
         air.FocusHeight = 0f;
         probe.Beam = Shape(s, PrimitiveMesh.Box, new Vector3(0, 2.6f, -1f), new Vector3(6, 0.5f, 0.4f), Color.FromHex("E08020"));
@@ -69,13 +71,29 @@ public class LookWindowTests
         return r;
     }
 
-    private sealed record Shot(PngReader Png, Probe Probe, WindowHost Host);
+    private sealed record Shot(PngReader Png, Probe Probe, WindowHost Host, long DrawBytes);
+
+    /// <summary>Counts what the renderer allocates after its first frames (shader, buffers, font).</summary>
+    private sealed class AllocationMeter(ISceneRenderer inner) : ISceneRenderer
+    {
+        public long Bytes;
+        private int _frames;
+
+        public void Render(Scene scene)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Render(scene);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (++_frames > 2) Bytes += used;
+        }
+    }
 
     private static Shot Draw(RenderFeatures features)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"gulliver-look-{Guid.NewGuid():N}.png");
         Probe probe = null!;
         WindowHost host = null!;
+        AllocationMeter meter = null!;
         int code = -1;
         var said = new StringWriter();
         // a software display under Xvfb now and then refuses a window; a second refusal is a fault
@@ -86,7 +104,9 @@ public class LookWindowTests
             var p = probe;
             engine.RegisterScene(0, s => Build(s, p));
             engine.LoadScene(0);
-            host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 4, ScreenshotPath = shot, Features = features });
+            host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
+            meter = new AllocationMeter(engine.Renderer!);
+            engine.Renderer = meter;
             var error = Console.Error;
             Console.SetError(said);
             try { code = host.Run(); }
@@ -94,7 +114,7 @@ public class LookWindowTests
             if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
         }
         Assert.True(code == 0, $"the window host returned {code}: {said}");
-        try { return new Shot(PngReader.Load(shot), probe, host); }
+        try { return new Shot(PngReader.Load(shot), probe, host, meter.Bytes); }
         finally { File.Delete(shot); }
     }
 
@@ -118,6 +138,7 @@ public class LookWindowTests
     {
         var on = Draw(new RenderFeatures { ShadowMap = depthMap });
         var off = Draw(new RenderFeatures { Shadows = false });
+        Assert.Equal(0, on.DrawBytes);
         var shaded = Pixel(on, on.Probe.ShadowSpot);
         var lit = Pixel(on, on.Probe.LitSpot);
         Assert.True(Brightness(shaded) < Brightness(lit) * 0.75, $"shadow {shaded} against lit floor {lit}");
@@ -133,6 +154,7 @@ public class LookWindowTests
         var through = Pixel(on, on.Probe.Figure.Transform.Position);
         var blocked = Pixel(off, off.Probe.Figure.Transform.Position);
         Assert.True(on.Host.Renderer.FadedMeshCount == 1, $"{on.Host.Renderer.FadedMeshCount} shapes faded");
+        Assert.Equal(0, on.DrawBytes);
         Assert.True(through.G > through.R && through.G > through.B, $"the figure shows through the beam: {through}");
         Assert.True(blocked.R > blocked.G, $"without fading the beam hides the figure: {blocked}");
     }

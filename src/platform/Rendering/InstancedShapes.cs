@@ -63,8 +63,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         """;
 
+    // two builds of one source: the depth-map lookups cost a software rasteriser even when a
+    // uniform switches them off, so the plain build leaves them out
     private const string FragmentShader = """
         #version 330
+        #define SHADOW_MAP 0
         in vec4 fragColor;
         in vec3 worldPos;
         in vec4 lightPos;
@@ -80,6 +83,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             // shadows stop at the floor's edge instead of darkening the air beside it: white
             // changes nothing under them. No discard, which would cost every pixel its early depth test.
             vec3 color = abs(worldPos.x) > clipX ? vec3(1.0) : fragColor.rgb;
+        #if SHADOW_MAP
             if (shadowMap > 0.0)
             {
                 // four taps of the light's depth: a soft edge instead of a stair-stepped one
@@ -95,6 +99,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
                     color *= mix(1.0 - shadowMap, 1.0, lit);
                 }
             }
+        #endif
             // per pixel: a floor or the far ground is one quad tens of units long
             float fogAmount = clamp((length(worldPos - eye) - fog.x) * fog.y, 0.0, 1.0) * fog.z;
             finalColor = vec4(mix(color, fogColor, fogAmount), fragColor.a);
@@ -135,8 +140,16 @@ internal sealed unsafe class InstancedShapes : IDisposable
     private readonly Mesh[] _meshes = new Mesh[ShapeBuckets];
     private readonly Matrix4x4[][] _instances = new Matrix4x4[ShapeBuckets * Passes][];
     private readonly int[] _counts = new int[ShapeBuckets * Passes];
-    private Material _material;
-    private int _toLightLoc, _directLoc, _skyLoc, _groundLoc, _eyeLoc, _rimLoc, _unlitLoc, _fogLoc, _fogColorLoc, _clipLoc, _lightVPLoc, _shadowMapLoc;
+    /// <summary>A built shader with its material and uniform places.</summary>
+    private sealed class Program
+    {
+        public Material Material;
+        public int ToLight, Direct, Sky, Ground, Eye, Rim, Unlit, Fog, FogColor, Clip, LightVP, ShadowMap;
+    }
+
+    private Program _plain = null!, _p = null!;
+    private Program? _mapped;
+    private bool _mappedTried;
     private bool _loaded;
     private Material _depthMaterial;
     private uint _shadowFbo, _shadowTexture;
@@ -153,31 +166,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public bool TryLoad()
     {
         if (_loaded) return true;
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        // a shader that fails to build comes back as raylib's default one, which cannot place instances
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader)) return false;
-        int instanceLoc = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        if (instanceLoc < 0)
-        {
-            Raylib.UnloadShader(shader);
-            return false;
-        }
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
-        _toLightLoc = Raylib.GetShaderLocation(shader, "toLight");
-        _directLoc = Raylib.GetShaderLocation(shader, "direct");
-        _skyLoc = Raylib.GetShaderLocation(shader, "skyAmbient");
-        _groundLoc = Raylib.GetShaderLocation(shader, "groundAmbient");
-        _eyeLoc = Raylib.GetShaderLocation(shader, "eye");
-        _rimLoc = Raylib.GetShaderLocation(shader, "rim");
-        _unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        _fogLoc = Raylib.GetShaderLocation(shader, "fog");
-        _fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
-        _clipLoc = Raylib.GetShaderLocation(shader, "clipX");
-        _lightVPLoc = Raylib.GetShaderLocation(shader, "lightVP");
-        _shadowMapLoc = Raylib.GetShaderLocation(shader, "shadowMap");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
-        _whiteTexture = _material.Maps[0].Texture;
+        var plain = Build(FragmentShader);
+        if (plain == null) return false;
+        _plain = _p = plain;
+        _whiteTexture = plain.Material.Maps[0].Texture;
 
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
@@ -189,6 +181,39 @@ internal sealed unsafe class InstancedShapes : IDisposable
         for (int i = 0; i < _instances.Length; i++) _instances[i] = new Matrix4x4[64];
         _loaded = true;
         return true;
+    }
+
+    /// <summary>Compiles one build of the shader; none when it does not build or cannot place instances.</summary>
+    private static Program? Build(string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, fragment);
+        // a shader that fails to build comes back as raylib's default one, which cannot place instances
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader)) return null;
+        int instanceLoc = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        if (instanceLoc < 0)
+        {
+            Raylib.UnloadShader(shader);
+            return null;
+        }
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+        var p = new Program
+        {
+            ToLight = Raylib.GetShaderLocation(shader, "toLight"),
+            Direct = Raylib.GetShaderLocation(shader, "direct"),
+            Sky = Raylib.GetShaderLocation(shader, "skyAmbient"),
+            Ground = Raylib.GetShaderLocation(shader, "groundAmbient"),
+            Eye = Raylib.GetShaderLocation(shader, "eye"),
+            Rim = Raylib.GetShaderLocation(shader, "rim"),
+            Unlit = Raylib.GetShaderLocation(shader, "unlit"),
+            Fog = Raylib.GetShaderLocation(shader, "fog"),
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            Clip = Raylib.GetShaderLocation(shader, "clipX"),
+            LightVP = Raylib.GetShaderLocation(shader, "lightVP"),
+            ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap"),
+            Material = Raylib.LoadMaterialDefault(),
+        };
+        p.Material.Shader = shader;
+        return p;
     }
 
     /// <summary>Shapes whose coarse form is their full form share the full form's bucket.</summary>
@@ -293,23 +318,30 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// <summary>Draws everything added since <see cref="Begin"/> with the camera matrices rlgl holds now.</summary>
     public void Draw(in Lighting light)
     {
-        var shader = _material.Shader;
-        Set(_toLightLoc, light.ToLight);
-        Set(_directLoc, light.Direct);
-        Set(_skyLoc, light.SkyAmbient);
-        Set(_groundLoc, light.GroundAmbient);
-        Set(_eyeLoc, light.Eye);
-        var fog = new Vector3(light.FogStart, 1f / MathF.Max(1f, light.FogEnd - light.FogStart), light.FogStrength);
-        Set(_fogLoc, fog);
         float shadowMap = light.ShadowMapStrength;
-        Raylib.SetShaderValue(shader, _shadowMapLoc, &shadowMap, ShaderUniformDataType.Float);
+        if (shadowMap > 0f && !_mappedTried)
+        {
+            _mappedTried = true;
+            _mapped = Build(FragmentShader.Replace("#define SHADOW_MAP 0", "#define SHADOW_MAP 1", StringComparison.Ordinal));
+        }
+        if (shadowMap > 0f && _mapped == null) shadowMap = 0f;
+        _p = shadowMap > 0f ? _mapped! : _plain;
+        var shader = _p.Material.Shader;
+        Set(_p.ToLight, light.ToLight);
+        Set(_p.Direct, light.Direct);
+        Set(_p.Sky, light.SkyAmbient);
+        Set(_p.Ground, light.GroundAmbient);
+        Set(_p.Eye, light.Eye);
+        var fog = new Vector3(light.FogStart, 1f / MathF.Max(1f, light.FogEnd - light.FogStart), light.FogStrength);
+        Set(_p.Fog, fog);
+        Raylib.SetShaderValue(shader, _p.ShadowMap, &shadowMap, ShaderUniformDataType.Float);
         // the depth map rides in the material's first texture, which raylib binds for every draw
         if (shadowMap > 0f)
         {
-            Raylib.SetShaderValueMatrix(shader, _lightVPLoc, Matrix4x4.Transpose(light.LightViewProjection));
-            _material.Maps[0].Texture = new Texture2D { Id = _shadowTexture, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Raylib.SetShaderValueMatrix(shader, _p.LightVP, Matrix4x4.Transpose(light.LightViewProjection));
+            _p.Material.Maps[0].Texture = new Texture2D { Id = _shadowTexture, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         }
-        else _material.Maps[0].Texture = _whiteTexture;
+        else _p.Material.Maps[0].Texture = _whiteTexture;
 
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Opaque, light.Rim);
@@ -347,9 +379,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
         void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
         void SetPass(float unlit, float clip, Vector3 fogColor)
         {
-            Raylib.SetShaderValue(shader, _unlitLoc, &unlit, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, _clipLoc, &clip, ShaderUniformDataType.Float);
-            Set(_fogColorLoc, fogColor);
+            Raylib.SetShaderValue(shader, _p.Unlit, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _p.Clip, &clip, ShaderUniformDataType.Float);
+            Set(_p.FogColor, fogColor);
         }
     }
 
@@ -362,7 +394,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
     private void DrawPass(Pass pass, float rim)
     {
-        var shader = _material.Shader;
+        var shader = _p.Material.Shader;
         int from = (int)pass * ShapeBuckets;
         for (int bucket = from; bucket < from + ShapeBuckets; bucket++)
         {
@@ -371,9 +403,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
             var primitive = (PrimitiveMesh)((bucket - from) / Details);
             // the rim picks out the rounded figures against the flat track; flat faces would all glow at a grazing view
             float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
-            Raylib.SetShaderValue(shader, _rimLoc, &r, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);
             var mesh = _meshes[bucket - from];
-            fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _material, transforms, n);
+            fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _p.Material, transforms, n);
             DrawCalls++;
         }
     }
@@ -437,10 +469,15 @@ internal sealed unsafe class InstancedShapes : IDisposable
             if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
             _meshes[i] = default;
         }
-        // the depth map is not the material's to unload
-        _material.Maps[0].Texture = _whiteTexture;
-        // also unloads our shader, which is not raylib's default
-        Raylib.UnloadMaterial(_material);
+        // the depth map is not the material's to unload; unloading a material also unloads its shader
+        foreach (var program in new[] { _plain, _mapped })
+        {
+            if (program == null) continue;
+            program.Material.Maps[0].Texture = _whiteTexture;
+            Raylib.UnloadMaterial(program.Material);
+        }
+        _mapped = null;
+        _mappedTried = false;
         if (_shadowFbo != 0)
         {
             Raylib.UnloadMaterial(_depthMaterial);

@@ -44,6 +44,23 @@ internal static unsafe class GlProbe
 
     public static int Samples() => Get(GL_SAMPLES);
 
+    /// <summary>
+    /// Whether the GL context is drawn by the CPU (Mesa's llvmpipe or softpipe, SwiftShader, the
+    /// Windows GDI fallback), where every extra sample a pixel costs real frame time.
+    /// </summary>
+    public static bool SoftwareRenderer()
+    {
+        var lib = Library();
+        if (lib == 0 || !NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) return false;
+        var text = ((delegate* unmanaged<int, byte*>)fn)(0x1F01);
+        if (text == null) return false;
+        string renderer = Marshal.PtrToStringAnsi((nint)text) ?? "";
+        return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Stencil bits of the window's framebuffer; 0 means shadows may darken a pixel twice.</summary>
     public static int StencilBits() => Get(GL_STENCIL_BITS);
 

@@ -12,7 +12,12 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const int GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_RENDERBUFFER = 0x8D41;
     private const int GL_RGBA8 = 0x8058, GL_DEPTH24_STENCIL8 = 0x88F0, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
     private const int GL_FRAMEBUFFER_COMPLETE = 0x8CD5, GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600;
-    public const int Samples = 4;
+    public const int MultiSamples = 4;
+
+    /// <summary>Samples per pixel this target draws with: 4, or 1 for a plain offscreen buffer.</summary>
+    public int Samples { get; }
+
+    public MultisampleTarget(int samples = MultiSamples) => Samples = samples;
 
     private delegate* unmanaged<int, uint*, void> _genRenderbuffers, _genFramebuffers;
     private delegate* unmanaged<int, uint*, void> _deleteRenderbuffers, _deleteFramebuffers;
@@ -65,12 +70,12 @@ internal sealed unsafe class MultisampleTarget : IDisposable
             _bindFramebuffer(GL_FRAMEBUFFER, fbo);
             _genRenderbuffers(1, &color);
             _bindRenderbuffer(GL_RENDERBUFFER, color);
-            _storageMultisample(GL_RENDERBUFFER, Samples, GL_RGBA8, width, height);
+            _storageMultisample(GL_RENDERBUFFER, Samples > 1 ? Samples : 0, GL_RGBA8, width, height);
             _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, color);
             _genRenderbuffers(1, &depth);
             _bindRenderbuffer(GL_RENDERBUFFER, depth);
             // with stencil: the shadows need it to darken each pixel once
-            _storageMultisample(GL_RENDERBUFFER, Samples, GL_DEPTH24_STENCIL8, width, height);
+            _storageMultisample(GL_RENDERBUFFER, Samples > 1 ? Samples : 0, GL_DEPTH24_STENCIL8, width, height);
             _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
             _bindRenderbuffer(GL_RENDERBUFFER, 0);
             (_fbo, _color, _depth, _width, _height) = (fbo, color, depth, width, height);
@@ -92,11 +97,14 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (_fbo != 0) _bindFramebuffer(GL_FRAMEBUFFER, _fbo);
     }
 
-    /// <summary>Resolves a rectangle (GL pixels, bottom-left origin) onto the window and binds the window again.</summary>
-    public void End(int x, int y, int w, int h)
+    /// <summary>
+    /// Resolves a rectangle (GL pixels, bottom-left origin) onto the window, or onto another
+    /// framebuffer of the same size, and binds the window again.
+    /// </summary>
+    public void End(int x, int y, int w, int h, uint into = 0)
     {
         _bindFramebuffer(GL_READ_FRAMEBUFFER, _fbo);
-        _bindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+        _bindFramebuffer(GL_DRAW_FRAMEBUFFER, into);
         _blit(x, y, x + w, y + h, x, y, x + w, y + h, GL_COLOR_BUFFER_BIT, GL_NEAREST);
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
     }

@@ -22,7 +22,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly InstancedShapes _shapes = new();
     private readonly MultisampleTarget _multisample = new();
-    private bool _toldNoMultisample, _multisampled;
+    private readonly EdgeFilter _edgeFilter = new();
+    private MultisampleTarget? _offscreen;
+    private bool _toldNoSmoothing, _multisampled;
+    private bool? _software;
     private bool _fontsLoaded, _shapesTried;
 
     // lighting of the frame being drawn
@@ -38,8 +41,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
     public RenderFeatures Features { get; set; } = new();
 
-    /// <summary>Samples per pixel of last frame's 3D view: 4 with anti-aliasing, 1 without.</summary>
+    /// <summary>Samples per pixel of last frame's 3D view: 4 when multisampled, else 1.</summary>
     public int Samples { get; private set; } = 1;
+
+    /// <summary>How last frame's edges were smoothed; none when they were not.</summary>
+    public Smoothing? SmoothedBy { get; private set; }
 
     /// <summary>Draw calls the 3D view took last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -85,13 +91,23 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
         Rlgl.DrawRenderBatchActive();
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
-        bool multisampled = _multisampled = Features.AntiAliasing && _multisample.TryBegin(fbWidth, fbHeight);
-        if (Features.AntiAliasing && !multisampled && !_toldNoMultisample)
+        _offscreen = null;
+        SmoothedBy = null;
+        if (Features.AntiAliasing)
         {
-            _toldNoMultisample = true;
-            Console.Error.WriteLine("Gulliver: the GPU offers no multisampled buffer; edges are drawn without anti-aliasing");
+            var how = Features.Smoothing;
+            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.EdgeFilter : Smoothing.Multisample;
+            if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
+            else if (how == Smoothing.EdgeFilter && _edgeFilter.TryBegin(fbWidth, fbHeight)) _offscreen = _edgeFilter.Target;
+            if (_offscreen != null) SmoothedBy = how;
+            else if (!_toldNoSmoothing)
+            {
+                _toldNoSmoothing = true;
+                Console.Error.WriteLine("Gulliver: the GPU gives no offscreen buffer; edges are drawn without anti-aliasing");
+            }
         }
-        Samples = multisampled ? MultisampleTarget.Samples : 1;
+        bool multisampled = _multisampled = _offscreen != null;
+        Samples = _offscreen?.Samples ?? 1;
         if (multisampled) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
@@ -99,7 +115,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         DrawSky(camera, view);
         if (camera != null) Draw3D(scene, camera, view);
         Rlgl.DrawRenderBatchActive();
-        if (multisampled) _multisample.End((int)view.X, fbHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+        if (SmoothedBy == Smoothing.EdgeFilter) _edgeFilter.End(view, fbHeight);
+        else if (multisampled) _multisample.End((int)view.X, fbHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
     }
@@ -185,7 +202,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                     _lighting.ShadowMapStrength = Math.Clamp(_atmosphere.ShadowStrength, 0f, 1f);
                     _lighting.LightViewProjection = lightView * lightProjection;
                     // back to the camera: its framebuffer, viewport and matrices
-                    if (_multisampled) _multisample.Rebind();
+                    _offscreen?.Rebind();
                     Rlgl.Viewport((int)view.X, framebufferHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
                     Rlgl.MatrixMode(MatrixMode.Projection);
                     Rlgl.LoadIdentity();
@@ -447,5 +464,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _shapes.Dispose();
         _shapesTried = false;
         _multisample.Dispose();
+        _edgeFilter.Dispose();
+        _software = null;
     }
 }

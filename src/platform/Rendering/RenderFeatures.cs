@@ -4,10 +4,20 @@ namespace Gulliver.Platform;
 /// The parts of the look that cost frame time, each with its own switch, so the benchmark can
 /// weigh one against the others and a slow machine can drop one. All on by default.
 /// </summary>
+public enum Smoothing { Auto, Multisample, EdgeFilter }
+
 public sealed record RenderFeatures
 {
-    /// <summary>4× multisampling when the window opens, where the GPU offers it.</summary>
+    /// <summary>Smooth edges: see <see cref="Smoothing"/> for how.</summary>
     public bool AntiAliasing { get; init; } = true;
+
+    /// <summary>
+    /// How edges are smoothed. Auto: 4× multisampling on a GPU, and on a software renderer,
+    /// where four samples a pixel cost about as much as the rest of the frame, a filter over the
+    /// finished view that blends across the edges it finds. Either falls back to sharp edges
+    /// when its buffers cannot be had.
+    /// </summary>
+    public Smoothing Smoothing { get; init; } = Smoothing.Auto;
     public bool Shadows { get; init; } = true;
 
     /// <summary>

@@ -172,10 +172,12 @@ public class LookWindowTests
         Assert.True(farClear.R > 2 * farClear.B, $"without haze the far box is red: {farClear}");
     }
 
-    [WindowFact]
-    public void Edges_are_smoothed_where_the_display_offers_multisampling()
+    [WindowTheory]
+    [InlineData(Smoothing.Multisample)]
+    [InlineData(Smoothing.EdgeFilter)]
+    public void Edges_are_smoothed_by_either_way_where_the_GPU_gives_its_buffers(Smoothing how)
     {
-        var on = Draw(new RenderFeatures());
+        var on = Draw(new RenderFeatures { Smoothing = how });
         var off = Draw(new RenderFeatures { AntiAliasing = false });
         int Blended(Shot shot)
         {
@@ -193,8 +195,8 @@ public class LookWindowTests
                 }
             return seen.Count;
         }
-        Assert.True(off.Host.Samples <= 1, $"a window opened without anti-aliasing reports {off.Host.Samples} samples");
-        if (on.Host.Samples >= 2) Assert.True(Blended(on) >= 2 * Blended(off) + 4, $"colours round the box's outline: {Blended(on)} with, {Blended(off)} without");
+        Assert.Null(off.Host.Renderer.SmoothedBy);
+        if (on.Host.Renderer.SmoothedBy != null) Assert.True(Blended(on) >= 2 * Blended(off) + 4, $"colours round the box's outline: {Blended(on)} with, {Blended(off)} without");
         else Assert.Equal(Blended(off), Blended(on));
     }
 }

@@ -1,0 +1,96 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// Smooths edges after the view is drawn, for software renderers: the view goes into a plain
+/// offscreen buffer (with the stencil the shadows need), is copied into a texture, and is drawn
+/// onto the window through a filter that finds edges by their change in brightness and blends
+/// along them (the FXAA idea: nine lookups a pixel instead of four samples of everything).
+/// </summary>
+internal sealed unsafe class EdgeFilter : IDisposable
+{
+    private const string Shader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 nw = texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb;
+            vec3 ne = texture(texture0, uv + vec2(texel.x, -texel.y)).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-texel.x, texel.y)).rgb;
+            vec3 se = texture(texture0, uv + vec2(texel.x, texel.y)).rgb;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float lnw = dot(nw, toLuma), lne = dot(ne, toLuma), lsw = dot(sw, toLuma), lse = dot(se, toLuma), lm = dot(m, toLuma);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // the edge runs across the steepest change; blend along it, never across
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, toLuma);
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+        }
+        """;
+
+    private readonly MultisampleTarget _target = new(samples: 1);
+    private RenderTexture2D _copy;
+    private Shader _shader;
+    private int _texelLoc;
+    private bool _tried, _usable = true;
+
+    public MultisampleTarget Target => _target;
+
+    /// <summary>Binds the offscreen buffer, sized to the window's framebuffer, for the view.</summary>
+    public bool TryBegin(int width, int height)
+    {
+        if (!_usable) return false;
+        if (!_tried)
+        {
+            _tried = true;
+            _shader = Raylib.LoadShaderFromMemory(null, Shader);
+            if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { _usable = false; return false; }
+            _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+        }
+        if (_copy.Id == 0 || _copy.Texture.Width != width || _copy.Texture.Height != height)
+        {
+            if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+            _copy = Raylib.LoadRenderTexture(width, height);
+            if (_copy.Id == 0) { _usable = false; return false; }
+            Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Bilinear);
+        }
+        if (!_target.TryBegin(width, height)) { _usable = false; return false; }
+        return true;
+    }
+
+    /// <summary>Copies the view out of the offscreen buffer and draws it filtered onto the window.</summary>
+    public void End(Rect view, int framebufferHeight)
+    {
+        int x = (int)view.X, w = (int)view.Width, h = (int)view.Height, y = framebufferHeight - (int)(view.Y + view.Height);
+        _target.End(x, y, w, h, into: _copy.Id);
+        var texel = new System.Numerics.Vector2(1f / _copy.Texture.Width, 1f / _copy.Texture.Height);
+        Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_shader);
+        // a render texture's rows run bottom to top: a negative height turns it the right way up
+        Raylib.DrawTexturePro(_copy.Texture, new Rectangle(x, y, w, -h), new Rectangle(view.X, view.Y, w, h), default, 0f, new RColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        _target.Dispose();
+        if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+        _copy = default;
+        if (_tried && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _tried = false;
+        _usable = true;
+    }
+}

@@ -4,6 +4,7 @@ using Gulliver.Bench;
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,window]
 //     [--look-off antialiasing,shadows,haze,scenery,outlines]   window figures with those parts of the look turned off
 //     [--shadow-map]   shadows from the light's depth map instead of flattened shapes
+//     [--multisample]  4x multisampling even on a software renderer
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
@@ -17,6 +18,7 @@ catch (ArgumentException e)
     return 2;
 }
 if (args.Contains("--shadow-map")) look = look with { ShadowMap = true };
+if (args.Contains("--multisample")) look = look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };
 
 #if DEBUG
 Console.Error.WriteLine("warning: a Debug build; the figures mean little (use -c Release)");

@@ -20,13 +20,14 @@ public sealed class GameRun : IDisposable
     /// <param name="course">Replaces the catalogue with this one level; the shipped catalogue when null.</param>
     /// <param name="levels">Quit after this many level attempts.</param>
     /// <param name="ads">False puts an ad service that never starts in place of the local one.</param>
-    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true)
+    /// <param name="audio">Mix the game's sound by its clock on the game thread, as a run writing its sound to a file does.</param>
+    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true, bool audio = false)
     {
-        var boot = BootGame(course, autoplay, levels, headless: true, ads);
+        var boot = BootGame(course, autoplay, levels, headless: true, ads, audio);
         return new GameRun(boot, new HeadlessHost(boot.Engine));
     }
 
-    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true)
+    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true, bool audio = false)
     {
         var boot = GameBoot.Create(new GameOptions
         {
@@ -39,6 +40,8 @@ public sealed class GameRun : IDisposable
             Levels = levels,
             Seed = 1,
             AdSdk = ads ? null : new NoAdMediationSdk(),
+            OfflineAudio = audio,
+            WindowAudio = !headless,
         });
         // the scene is built on the first frame, so the catalogue can still be swapped here
         if (course != null) boot.Catalogue.levels = [course];

@@ -1,7 +1,7 @@
 using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
-//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,window]
+//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,audio,window]
 //     [--look-off antialiasing,shadows,haze,scenery,outlines]   window figures with those parts of the look turned off
 //     [--shadow-map]   shadows from the light's depth map instead of flattened shapes
 //     [--multisample]  4x multisampling even on a software renderer
@@ -37,6 +37,7 @@ Section("idle", "the idle loop", () => HeadlessBench.IdleLoop(quick));
 Section("running", "the running loop", () => HeadlessBench.RunningLoop(quick));
 Section("reload", "reloads", () => HeadlessBench.Reload(quick));
 Section("catalogue", "the catalogue under autoplay", HeadlessBench.Catalogue);
+Section("audio", "the sound", () => AudioBench.Measure(quick));
 if (window || only?.Contains("window") == true) Section("window", "the window", () => WindowBench.Measure(quick, look));
 
 Table.Print(rows, Console.Out);

@@ -24,6 +24,8 @@ public static class WindowBench
         rows.AddRange(Loop("idle, first level", look, course: null, autoplay: false, frames: quick ? 2_000 : 10_000, warmUp: 300));
         var busiest = Busiest(out int blocks);
         rows.AddRange(Loop($"autoplay, busiest level ({busiest.levelNumber}, {blocks} obstacle blocks)", look, busiest, autoplay: true, frames: quick ? 1_200 : 3_000, warmUp: 120));
+        // the sound card's thread mixes in a normal run; here the frame mixes it itself, as with --audio-out
+        rows.AddRange(Loop($"autoplay, busiest level, sound mixed in the frame", look, busiest, autoplay: true, frames: quick ? 1_200 : 3_000, warmUp: 120, mixInFrame: true));
         return rows;
     }
 
@@ -41,11 +43,11 @@ public static class WindowBench
         return best;
     }
 
-    private static IEnumerable<Row> Loop(string what, RenderFeatures look, Level? course, bool autoplay, int frames, int warmUp)
+    private static IEnumerable<Row> Loop(string what, RenderFeatures look, Level? course, bool autoplay, int frames, int warmUp, bool mixInFrame = false)
     {
-        var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false);
+        var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, Features = look });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FontPath = boot.FontPath, Features = look });
         var times = new double[frames];
         var drawTimes = new double[frames];
         var drawCalls = new double[frames];

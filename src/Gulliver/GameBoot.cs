@@ -2,6 +2,7 @@ using Gulliver.Ads;
 using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;
 
@@ -33,10 +34,23 @@ public sealed record GameOptions
     public IVibrationDevice? Vibration { get; init; }
     /// <summary>Where remote-config.json is looked for: the data folder when not set, nowhere for an in-memory run.</summary>
     public string? RemoteConfigDir { get; init; }
-    /// <summary>Keys tapped on given frames: a scripted run's stand-in for a person at the keyboard.</summary>
-    public IReadOnlyList<(Key key, long frame)> KeyPresses { get; init; } = [];
+    /// <summary>Keys held from a frame for some frames: a scripted run's stand-in for a person at the keyboard.</summary>
+    public IReadOnlyList<(Key key, long frame, long frames)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
+    /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
+    public string? AudioOut { get; init; }
+    /// <summary>Start with all sound off, leaving the stored switches alone.</summary>
+    public bool Mute { get; init; }
+    /// <summary>Mix the sound by the game's clock with no device or file (tests listen to <see cref="AudioSystem.FrameMixed"/>).</summary>
+    public bool OfflineAudio { get; init; }
+    /// <summary>Play through the sound card in a window even when prefs live in memory (the benchmark's window).</summary>
+    public bool WindowAudio { get; init; }
+    /// <summary>
+    /// The game's window plays sound; a headless run, or a test's in-memory game, only when its
+    /// sound is written or listened to (building the sound set is work a test should not pay for).
+    /// </summary>
+    public bool WantsAudio => AudioOut != null || OfflineAudio || (!Headless && (!InMemory || WindowAudio));
 }
 
 /// <summary>
@@ -51,6 +65,13 @@ public sealed class GameBoot : IDisposable
     public LevelBlocks_SO Library { get; }
     public AnalyticsLog Analytics { get; }
     public GameOptions Options { get; }
+    public GameAudio? Audio { get; private set; }
+
+    /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
+    public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+
+    /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
+    public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
 
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
@@ -104,7 +125,7 @@ public sealed class GameBoot : IDisposable
         GameContext.Install(engine, settings, new GameContext.Services
         {
             Events = new LocalCustomEventsSdk(analytics),
-            Vibration = options.Vibration ?? new DesktopVibration(),
+            Vibration = options.Vibration ?? new DesktopVibration(() => engine.Gamepad),
             GameAnalytics = new LocalGameAnalyticsSdk(analytics, () => engine.Time.RealtimeSinceStartup,
                 options.RemoteConfigDir ?? (options.InMemory ? null : options.DataDir), log),
             Attribution = new LocalAttributionSdk(analytics),
@@ -112,6 +133,16 @@ public sealed class GameBoot : IDisposable
             Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
         GameSession.Reset(options.Levels);
+        if (options.WantsAudio)
+        {
+            try { boot.Audio = StartAudio(engine, settings, options); }
+            catch (ContentException)
+            {
+                // the files the boot has opened so far are closed before the message goes out
+                boot.Dispose();
+                throw;
+            }
+        }
 
         var scene = new GameScene(settings, catalogue, library, options.Autoplay);
         engine.RegisterScene(0, scene.Build);
@@ -129,6 +160,28 @@ public sealed class GameBoot : IDisposable
         return ads;
     }
 
+    private static GameAudio StartAudio(Engine engine, GameSettings settings, GameOptions options)
+    {
+        var volumes = new AudioSettings();
+        settings.ApplyTo(volumes, "Audio");
+        if (volumes.Problem() is { } problem) throw new ContentException("settings: Audio: " + problem);
+        if (options.AudioOut != null && Directory.Exists(options.AudioOut))
+            throw new ContentException($"--audio-out {options.AudioOut}: that is a folder; give the name of a .wav file");
+        AudioSystem system;
+        try
+        {
+            system = new AudioSystem(engine, new AudioOptions { OutputPath = options.AudioOut, Offline = options.OfflineAudio || options.Headless });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"--audio-out {options.AudioOut}: the sound file cannot be written: {e.Message}");
+        }
+        engine.Audio = system;
+        var audio = new GameAudio(engine, system, volumes, options.Mute);
+        Sounds.Audio = audio;
+        return audio;
+    }
+
     /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>
     private static void ResetStatics()
     {
@@ -142,10 +195,13 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        Sounds.Audio = null;
     }
 
     public void Dispose()
     {
+        Audio?.Dispose();
+        if (Sounds.Audio == Audio) Sounds.Audio = null;
         Engine.Dispose();
         Analytics.Dispose();
         Engine.App.Log.Dispose();

@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for prefs.json, analytics.jsonl and gulliver.log (default: Gulliver in the user's application-data folder)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, 1/60 s per frame, as fast as the machine allows" };
         var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
@@ -22,7 +23,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Start at this level number (stored as the current level first)" };
         var press = new Option<string[]>("--press")
         {
-            Description = "Tap a key on a frame, as KEY@FRAME (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
+            Description = "Press a key on a frame, as KEY@FRAME, or hold it for a number of frames, as KEY@FRAME+FRAMES (keys: " + string.Join(", ", Enum.GetNames<Key>()) + "); may be given more than once",
             AllowMultipleArgumentsPerToken = false,
         };
         press.Validators.Add(r =>
@@ -30,6 +31,9 @@ public static class Program
             foreach (var token in r.Tokens)
                 if (!KeyPress.TryParse(token.Value, out _, out string? why)) r.AddError(why!);
         });
+
+        var audioOut = new Option<string>("--audio-out") { Description = "Write the game's whole sound to this WAV file (16-bit stereo, 44.1 kHz), in game time" };
+        var mute = new Option<bool>("--mute") { Description = "Start with all sound off (the stored Sound and Music switches stay as they are)" };
 
         MustBePositive(levels, "--levels must be a positive number of levels");
         MustBePositive(level, "--level must be a level number from 1 up");
@@ -39,6 +43,7 @@ public static class Program
         var root = new RootCommand("Gulliver: a one-finger runner. Steer the character's size; big breaks walls, small crosses planks.")
         {
             dataDir, headless, frames, screenshot, seed, config, autoplay, levels, level, press,
+            audioOut, mute,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -62,6 +67,8 @@ public static class Program
                 Levels = result.GetValue(levels),
                 StartLevel = result.GetValue(level),
                 KeyPresses = KeyPress.ParseAll(result.GetValue(press)),
+                AudioOut = result.GetValue(audioOut),
+                Mute = result.GetValue(mute),
             };
             return Run(options);
         });
@@ -92,12 +99,14 @@ public static class Program
 
         using (boot)
         {
-            foreach (var (key, frame) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleTap(frame, key);
+            foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);
             if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
             var host = new WindowHost(boot.Engine, new WindowOptions
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                FontPath = boot.FontPath,
+                IconPath = boot.IconPath,
                 StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
             });
             return host.Run();

@@ -16,14 +16,15 @@ public sealed class GameFixture : IDisposable
 
     public RecordingVibration Vibration { get; } = new();
 
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false)
+    /// <param name="shippedVibration">the desktop's own vibration (shake and pad rumble) instead of <see cref="Vibration"/></param>
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
         {
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            Vibration = Vibration, Autoplay = autoplay,
+            Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio,
             ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
         });
         Vibration.Clock = Boot.Engine.Time;
@@ -88,7 +89,7 @@ public sealed class GameFixture : IDisposable
     /// Every course opens with the start and closes with the finish on its own, so a "Starting"
     /// first or an "Ending" last in a list is dropped rather than laid twice.
     /// </summary>
-    public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null)
+    public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null, bool offlineAudio = false)
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-content-").FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -109,7 +110,7 @@ public sealed class GameFixture : IDisposable
                     merged[key] = value?.DeepClone();
             File.WriteAllText(Path.Combine(dir, "settings.json"), merged.ToJsonString());
         }
-        var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay);
+        var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay, offlineAudio: offlineAudio);
         fixture._tempContent = dir;
         return fixture;
     }

@@ -54,6 +54,8 @@ public sealed class GameScene(GameSettings settings, LevelsData_SO catalogue, Le
         air.Focus = player.characterTrans;
         if (autoplay) scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 
+        scene.CreateObject("SoundDirector").AddComponent<Sound.SoundDirector>();
+
         var managerGo = scene.CreateObject("LevelManager");
         var manager = new LevelManager { levelsData = catalogue, levelBlocksData = library };
         settings.ApplyTo(manager);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gulliver.Ads;
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;
 
@@ -129,6 +130,7 @@ public sealed class LevelManager : Component
 
     public void LevelFailed()
     {
+        Sounds.Play(Sfx.FailSting);
         EventsHandler.LogEvent("level_failed", new Dictionary<string, object?>
         {
             ["id"] = _currentLevelPrefab,

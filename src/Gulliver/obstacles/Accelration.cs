@@ -1,4 +1,5 @@
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -41,6 +42,7 @@ public sealed class Accelration : Component
         // an earlier boost stops where it stands, its fall back to 1 never comes
         if (_booster != null && !_booster.IsDestroyed) Engine.Tweens.Kill(_booster);
         _booster = this;
+        Sounds.Play(Sfx.Boost, Transform.Position);
         float from = PlayerController._accelFactor;
         // the pad itself is the tweens' target, so a boost dies with the scene that started it
         Engine.Tweens.To(GetFactor, SetFactor, from + accelerationFactor, peakTime, this)

@@ -1,6 +1,7 @@
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -42,6 +43,7 @@ public sealed class CrowdArea : Component
         PlayerController.CurrentModificationRule = playerModifier.ScaledModificationRule(size);
         PlayerController.CrowdBoxCollider = size < plyerSizeToKill;
         HapticsManager.PlayHaptics(HapticsType.Short, 30);
+        if (size < plyerSizeToKill) Sounds.Play(Sfx.CrowdBump, PlayerController.Rigidbody.Position, Sounds.BodyPitch(size));
 
         // past the end of the stretch the character runs free again
         if (PlayerController.Rigidbody.Position.Z - Transform.Position.Z > _lengthOfCrowd)

@@ -1,6 +1,7 @@
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -44,6 +45,7 @@ public sealed class CrowdMan : Component
 
         HapticsManager.PlayHaptics(HapticsType.Short, 30);
         _animator?.SetTrigger(_killAnim);
+        Sounds.Play(Sfx.KnockDown, Transform.Position);
         if (_rb != null) Destroy(_rb);
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new System.Numerics.Vector3(p.X, 0f, p.Z);

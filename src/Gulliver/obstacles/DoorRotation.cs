@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -32,6 +33,7 @@ public sealed class DoorRotation : Component
         float size = PlayerController.SliderValue;
         if (!(doorPassingValue <= size)) return;
         PlayerController.CurrentModificationRule = playerModifierforDoor.ScaledModificationRule(size);
+        if (!isDoorCollided) { Sounds.Play(Sfx.DoorPush, door.Position); Sounds.Play(Sfx.DoorSwing, door.Position); }
         isDoorCollided = true;
         currentForce = forceOnDoor.Lerped(size);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -23,11 +24,17 @@ public sealed class FanPush : Component
     {
         if (other.GameObject.Tag != "Player") return;
         HapticsManager.PlayHaptics(HapticsType.Short, 30);
+        Sounds.Hold(Sfx.FanAir, Transform.Position);
         // a wall may have pinned the character's height; the fan has to be able to lift it
         PlayerController.FreezRB_Y = false;
         var body = PlayerController.Rigidbody;
         float vy = body.Velocity.Y;
         float push = (1f - RiseDamping * vy) * minMaxFlyingForceRange.Lerped(PlayerController.SliderValue);
         body.AddForce(new Vector3(0, 1, 0) * push, ForceMode.Impulse);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.Tag == "Player") Sounds.Hold(Sfx.FanAir, Transform.Position);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -17,5 +18,6 @@ public sealed class FenceHandler : Component
     {
         if (other.GameObject.Tag != "Player") return;
         PlayerController.Rigidbody.AddForce(new Vector3(0, -gravityPull, 0), ForceMode.Impulse);
+        Sounds.Play(Sfx.FencePull, Transform.Position);
     }
 }

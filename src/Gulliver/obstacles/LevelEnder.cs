@@ -2,6 +2,7 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -52,6 +53,9 @@ public sealed class LevelEnder : Component
         if (other.GameObject.Tag != "Player" || !PlayerController.GameStarted) return;
         HapticsManager.PlayHaptics(HapticsType.Medium, 30);
         confettiPS?.Play();
+        Sounds.Play(Sfx.Fanfare);
+        Sounds.Play(Sfx.ConfettiPop, Transform.Position);
+        Sounds.FinishJingle();
         PlayerController.GameStarted = false;
         var player = PlayerController.Instance!;
         player.levelComplete = true;
@@ -70,6 +74,8 @@ public sealed class LevelEnder : Component
     public void MoneyAnimation()
     {
         _cashBodies.Clear();
+        Sounds.Play(Sfx.ChestOpen, Transform.Position);
+        Sounds.CountUp(Math.Clamp((UI.UIManager.inst?.cashPerLevel ?? 50) / 5, 1, 20), 1.35f, 1.1f); // one tick for every five of the cash
         foreach (var unit in _cashUnits) _cashBodies.Add(unit.AddComponent<Rigidbody>());
         Invoke(nameof(EnableCashColliders), 1f);
         var random = App.Random;

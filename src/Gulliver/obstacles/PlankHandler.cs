@@ -1,4 +1,5 @@
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -37,6 +38,7 @@ public sealed class PlankHandler : Component
         if (PlayerController.SliderValue > droppingSliderValue)
         {
             // tested before it is counted down, so the drop lands one step after the time runs out
+            Sounds.Hold(Sfx.PlankCreak, Transform.Position);
             if (_balanceCheckTimer <= 0f) Drop();
             else _balanceCheckTimer -= Time.FixedDeltaTime;
         }
@@ -50,6 +52,7 @@ public sealed class PlankHandler : Component
     private void Drop()
     {
         _canDetect = false;
+        Sounds.Play(Sfx.PlankCrack, Transform.Position);
         PlayerController.CanScale = false;
         PlayerController.Instance?.DropPlayer();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gulliver.Platform;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 
@@ -29,6 +30,7 @@ public sealed class RotatingDoor : Component
         {
             App.Log.Info("Condition Reached");
             ishit = true;
+            Sounds.Play(Sfx.DoorSwing, door.Position);
         }
         if (ishit) door.RotateLocal(Vector3.UnitY, -SpinSpeed * Time.DeltaTime);
     }

@@ -1,5 +1,6 @@
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -32,6 +33,7 @@ public sealed class SpikesHandler : Component
         if (other.GameObject.Tag != "Player") return;
         PlayerController.CurrentModificationRule = playerModifier.ScaledModificationRule(PlayerController.SliderValue);
         PlayerController.SpikesWalkAnim = PlayerController.CurrentModificationRule.SpeedModified;
+        Sounds.Play(Sfx.Spikes, PlayerController.Rigidbody.Position);
         // the rule was just set again; past the bed's end the reset is the one that stays
         if (PlayerController.Rigidbody.Position.Z - Transform.Position.Z > _lengthOfSpikes)
             PlayerController.ResetPlayerModifier();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -46,6 +47,7 @@ public sealed class Stairs : Component
         {
             body.IsKinematic = false;
             _scaledStepForce = stairStepValue.Lerped(size);
+            Sounds.Play(Sfx.StairStep, body.Position, Sounds.BodyPitch(size));
             var p = body.Position;
             body.Position = new Vector3(p.X, p.Y + _scaledStepForce * Time.FixedDeltaTime, p.Z);
             // the lift is the climb: a fall gathered since the last step would undo it, and the

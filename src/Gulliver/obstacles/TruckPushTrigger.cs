@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -43,6 +44,7 @@ public sealed class TruckPushTrigger : Component
         var c = other.ClosestPoint(Transform.Position);
         _triggerContactPoint = new Vector3(c.X, c.Y, -c.Z);
         HapticsManager.PlayHaptics(HapticsType.Short, 30);
+        if (!_isPushed) Sounds.Play(Sfx.TruckHit, Transform.Position);
     }
 
     protected override void OnCollisionStay(Collision collision)

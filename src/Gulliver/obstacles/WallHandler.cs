@@ -2,6 +2,7 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
@@ -51,6 +52,7 @@ public sealed class WallHandler : Component
             float clear = Transform.Position.Y + FloorClearance;
             if (p.Y < clear) rb.Position = new Vector3(p.X, clear, p.Z);
             PlayerController.FreezRB_Y = true;
+            if (!_isBreakable && breakingSliderValue > PlayerController.SliderValue) Sounds.Play(Sfx.WallThud, Transform.Position);
         }
         if (tag == "Truck" && !_isBreakable) MakeBreakable();
     }
@@ -70,6 +72,7 @@ public sealed class WallHandler : Component
     public void MakeBreakable()
     {
         _isBreakable = true;
+        Sounds.Play(Sfx.WallBreak, Transform.Position);
         float mass = minMaxBrickMass.ReverseLerped(Excess(PlayerController.SliderValue, breakingSliderValue));
         for (int i = 0; i < _bricks.Count; i++)
         {

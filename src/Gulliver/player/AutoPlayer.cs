@@ -21,6 +21,18 @@ public sealed class AutoPlayer : Component
     /// <summary>Holds one size whatever the course asks (tests of a stubborn player).</summary>
     public float? fixedSize;
 
+    /// <summary>
+    /// Seconds between the course asking for a size and the finger going there: a slow player,
+    /// so a level report can see which courses punish reacting late.
+    /// </summary>
+    public float reactionDelay;
+
+    /// <summary>Taps once, briefly, mid-slider to start the run and never touches the screen again.</summary>
+    public bool tapOnly;
+
+    // what the player wanted on each recent frame, for a delayed reaction; sized on first use
+    private float[]? _recent;
+
     /// <summary>The size the player aims for now, 0..1.</summary>
     public float WantedSize { get; private set; } = 0.5f;
 
@@ -34,7 +46,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         _frames++;
-        WantedSize = fixedSize ?? SizeFor(PlayerZ());
+        WantedSize = Delayed(fixedSize ?? SizeFor(PlayerZ()));
         var player = PlayerController.Instance;
         float margin = player != null ? player.offSetPercent * 0.01f : 0.1f;
         // where on the screen the wanted size lies, inside the slider's margins
@@ -42,8 +54,36 @@ public sealed class AutoPlayer : Component
         _finger.X = x * Input.ViewWidth;
         _finger.Y = Input.ViewHeight * 0.75f;
         // a short pause before the first press, as a person would look before tapping
-        _finger.Held = _frames > 20;
+        _finger.Held = _frames > PauseFrames && (!tapOnly || _frames <= PauseFrames + TapFrames);
     }
+
+    private const int PauseFrames = 20;
+    // about 60 ms: a quick tap, as a first-time player gives
+    private const int TapFrames = 4;
+
+    private float Delayed(float now)
+    {
+        if (tapOnly) return 0.5f;
+        if (reactionDelay <= 0f) return now;
+        // a ring of recent wishes with their times: the slow finger acts on the newest one old enough
+        _recent ??= new float[RingSize];
+        _recentAt ??= new float[RingSize];
+        float t = Time.GameTime;
+        _recent[_head] = now;
+        _recentAt[_head] = t;
+        _head = (_head + 1) % RingSize;
+        if (_count < RingSize) _count++;
+        for (int i = 1; i <= _count; i++)
+        {
+            int slot = (_head - i + RingSize) % RingSize;
+            if (_recentAt[slot] <= t - reactionDelay) return _recent[slot];
+        }
+        return cruisingSize;
+    }
+
+    private const int RingSize = 256;
+    private float[]? _recentAt;
+    private int _head, _count;
 
     private static float PlayerZ() => PlayerController.Instance != null ? PlayerController.Rigidbody.Position.Z : 0f;
 

@@ -13,6 +13,12 @@ public sealed class AutoplayHint : Component
     private static readonly List<AutoplayHint> Live = new();
 
     public float wantedSize = 0.5f;
+
+    /// <summary>
+    /// The sizes that get through this stretch at all, from the obstacle's own threshold; every
+    /// size for an obstacle that only slows, lifts or pushes. The level report draws it as a band.
+    /// </summary>
+    public float minSize = 0f, maxSize = 1f;
     public float startZ = -5f;
     public float endZ = 5f;
 

@@ -131,7 +131,10 @@ public sealed partial class PlayerController : Component
             UIManager.inst?.LevelPlayStarted();
         }
 
-        if (Input.Held && CanScale)
+        // the pointer is measured in the view as it is now: a resize or full screen since the
+        // first frame must not stretch the finger's place on the track
+        _screenWidth = Input.ViewWidth;
+        if (Input.Held && CanScale && _screenWidth > 0)
         {
             float x = MathX.Clamp01(Input.X / _screenWidth);
             float target = SteeringTarget(x, _minValue);

@@ -5,10 +5,10 @@ namespace Gulliver.Telemetry;
 
 /// <summary>
 /// The game's link to the app-analytics service. Its first frame starts the dependency check;
-/// the rest of the start-up (collection on, the sign-up user property, the login event) runs in
-/// the check's continuation on a worker thread, so that part touches only the service and the
-/// device log, both of which take calls from any thread. The level, custom and milestone events
-/// are there for the scene and for level and ad code to call.
+/// the rest of the start-up (collection on, the sign-up user property, the login event) runs
+/// when the check has finished, handed to the main thread through the engine's work queue, so
+/// its lines never land between lines the frame is writing. The level, custom and milestone
+/// events are there for the scene and for level and ad code to call.
 /// </summary>
 public sealed class FireManager : Component
 {
@@ -18,7 +18,7 @@ public sealed class FireManager : Component
     private string LastResponse = "";
 #pragma warning restore CS0414
 
-    // captured on the main thread, so the continuation never reaches for the game's context
+    // captured when the component is made: the start-up may finish after the scene has gone
     private IAppAnalyticsSdk _sdk = null!;
     private DeviceLog _log = null!;
 
@@ -37,31 +37,45 @@ public sealed class FireManager : Component
 
     protected override void Start() => DependencyCheck();
 
-    /// <summary>The check's continuation, for whoever needs to wait for the start-up to settle.</summary>
+    /// <summary>The check's continuation (it hands the rest to the main thread), for whoever needs to wait for it.</summary>
     internal Task? DependencyCheckDone { get; private set; }
+
+    /// <summary>Longest a headless run waits for the check before letting it finish whenever it does.</summary>
+    private static readonly TimeSpan HeadlessWait = TimeSpan.FromSeconds(10);
 
     public void DependencyCheck()
     {
-        DependencyCheckDone = _sdk.CheckAndFixDependenciesAsync().ContinueWith(task =>
+        var check = _sdk.CheckAndFixDependenciesAsync();
+        var engine = Engine;
+        // headless, the answer is waited for here, so the start-up lands on this frame in every run
+        if (engine.RealTimeIsFrameClock)
         {
-            if (!task.IsCompletedSuccessfully)
-            {
-                // a check that broke down resolved nothing either; say so rather than lose it with the task
-                _log.Error("Could not resolve all app-analytics dependencies===>" + (task.Exception?.GetBaseException().Message ?? "the check was cancelled"));
-                return;
-            }
-            var status = task.Result;
-            if (status == DependencyStatus.Available)
-            {
-                _ = _sdk.DefaultInstance;
-                _log.Info("All app-analytics dependencies resolved===>");
-                InitializeFirebase();
-            }
-            else
-            {
-                _log.Error("Could not resolve all app-analytics dependencies===>" + status);
-            }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            try { check.Wait(HeadlessWait); }
+            catch (AggregateException) { } // a failed check is reported with the others below
+        }
+        DependencyCheckDone = check.ContinueWith(task => engine.Post(() => DependencyCheckFinished(task)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void DependencyCheckFinished(Task<DependencyStatus> task)
+    {
+        if (!task.IsCompletedSuccessfully)
+        {
+            // a check that broke down resolved nothing either; say so rather than lose it with the task
+            _log.Error("Could not resolve all app-analytics dependencies===>" + (task.Exception?.GetBaseException().Message ?? "the check was cancelled"));
+            return;
+        }
+        var status = task.Result;
+        if (status == DependencyStatus.Available)
+        {
+            _ = _sdk.DefaultInstance;
+            _log.Info("All app-analytics dependencies resolved===>");
+            InitializeFirebase();
+        }
+        else
+        {
+            _log.Error("Could not resolve all app-analytics dependencies===>" + status);
+        }
     }
 
     public void InitializeFirebase()

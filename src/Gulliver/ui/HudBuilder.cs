@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.Device;
 using Gulliver.Platform;
+using Gulliver.Sound;
 
 namespace Gulliver.UI;
 
@@ -131,6 +132,7 @@ internal static class HudBuilder
         var feedback = UiKit.Button(scene, "FeedbackButton", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
         UiKit.Text(scene, "FeedbackLabel", feedback.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 120), "Send feedback", 56, Color.White);
         feedback.OnClick.Add(manager.Feedback);
+        feedback.OnClick.Add(Sounds.Click);
         popped[rows.Length] = feedback.GetComponent<RectTransform>();
 
         var close = UiKit.Button(scene, "CloseButton", card, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(100, 100), Sprite.Cross, UiKit.Ink);
@@ -154,6 +156,7 @@ internal static class HudBuilder
         var retry = UiKit.Button(scene, "RetryButton", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
         UiKit.Text(scene, "RetryLabel", retry.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 120), "Retry", 56, Color.White);
         retry.OnClick.Add(gate.Retry);
+        retry.OnClick.Add(Sounds.Click);
         gate.statusText = status;
 
         panel.panelCategory = PanelType.NoInternetPanel;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 
 namespace Gulliver.UI;
 
@@ -49,6 +50,7 @@ public sealed class PanelManager : Component
         if (isActive) return;
         if (panelCategory == PanelType.NoInternetPanel) Invoke(nameof(PauseGame), PauseDelay);
         isActive = true;
+        Sounds.Play(Sfx.PanelOpen);
         (_panelRT != null ? _panelRT.Transform : Transform).LocalScale = Vector3.One;
 
         var tweens = Engine.Tweens;
@@ -84,6 +86,7 @@ public sealed class PanelManager : Component
         if (!isActive) return;
         CancelInvoke();
         isActive = false;
+        Sounds.Play(Sfx.PanelClose);
 
         var tweens = Engine.Tweens;
         if (blackFadedBg != null)

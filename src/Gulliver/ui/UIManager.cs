@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gulliver.AddOns;
 using Gulliver.Platform;
+using Gulliver.Sound;
 
 namespace Gulliver.UI;
 
@@ -25,6 +26,7 @@ public sealed class UIManager : Component
     public GameObject? splashScreenGameObject;
     public GameObject? swipingHand;
     public int cashPerLevel = 50;
+    private bool _started;
 
     /// <summary>Shown when the view has settled on the finish after a completed level.</summary>
     public GameObject? levelCompleteBanner;
@@ -53,6 +55,7 @@ public sealed class UIManager : Component
     protected override void Start()
     {
         foreach (var button in toggleButtons) button.Click();
+        _started = true;
         if (versionText != null) versionText.Text = "Version: " + App.Version;
         AddUpdate_CashCount(0);
     }
@@ -67,15 +70,23 @@ public sealed class UIManager : Component
         bool on = Flip(toggleImage, Prefs.SoundsToggle);
         Prefs.SoundsToggle = on;
         SoundAllowed = on;
+        ToggleSound(on);
     }
 
-    public void MusicToggle(UIImage toggleImage) => Prefs.MusicToggle = Flip(toggleImage, Prefs.MusicToggle);
+    public void MusicToggle(UIImage toggleImage) => ToggleSound(Prefs.MusicToggle = Flip(toggleImage, Prefs.MusicToggle));
 
     public void HapticsToggle(UIImage toggleImage)
     {
         bool on = Flip(toggleImage, Prefs.HapticsToggle);
         Prefs.HapticsToggle = on;
         HapticsAllowed = on;
+        ToggleSound(on);
+    }
+
+    // the toggles are clicked once by the scene's own start to refresh them: that is not the player
+    private void ToggleSound(bool on)
+    {
+        if (_started) Sounds.Play(on ? Sfx.ToggleOn : Sfx.ToggleOff);
     }
 
     /// <summary>Shows the picture of the flipped state and returns that state.</summary>
@@ -103,7 +114,11 @@ public sealed class UIManager : Component
 
     public void LevelPlayStarted() => swipingHand?.SetActive(false);
 
-    public void SplashScreenEnded() => DisplayingSplashScreen = false;
+    public void SplashScreenEnded()
+    {
+        DisplayingSplashScreen = false;
+        Sounds.Play(Sfx.SplashEnd);
+    }
 
     /// <summary>Pops the level-complete banner; bound to the finish camera's arrival.</summary>
     public void ShowLevelComplete()

@@ -29,6 +29,7 @@ public sealed class Engine : IDisposable
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameObject? _cover;
     private bool _hostFocused = true;
+    private bool _hostPaused, _launched, _shutDown;
 
     public GameClock Time { get; } = new();
     public PointerInput Input { get; } = new();
@@ -41,12 +42,19 @@ public sealed class Engine : IDisposable
     public IHostView View { get; set; }
     public ISceneRenderer? Renderer { get; set; }
     public IKeyValueStore Store { get; set; }
+    /// <summary>The run's sound, when it has any; the window host opens its device.</summary>
+    public AudioSystem? Audio { get; set; }
+    /// <summary>The motors of the gamepad in use; the window host sets them, the headless host has none.</summary>
+    public IGamepadRumble? Gamepad { get; set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public int LoadedSceneIndex { get; private set; } = -1;
 
     /// <summary>Runs after each frame's loop phases; hosts and tools hang checks here.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>The app went to the background (true) or came back; raised at once, frames or none.</summary>
+    public event Action<bool>? ApplicationPaused;
 
     public Engine(AppServices? app = null, IKeyValueStore? store = null, IHostView? view = null)
     {
@@ -59,6 +67,13 @@ public sealed class Engine : IDisposable
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// True on the headless host, whose real time is its frame clock: work that waits on real
+    /// time on a phone waits on frames here, and results from other threads are waited for at a
+    /// fixed frame, so a seeded run plays out the same however fast the machine steps it.
+    /// </summary>
+    public bool RealTimeIsFrameClock => View is HeadlessView;
 
     public void RegisterScene(int buildIndex, Action<Scene> builder) => _sceneBuilders[buildIndex] = builder;
 
@@ -123,6 +138,7 @@ public sealed class Engine : IDisposable
 
         // 3. first-frame callbacks of everything created since the last frame
         Scene.RunStarts();
+        if (!_launched) Launch();
 
         // 4. physics steps owed by the accumulator
         for (int steps = 0; Time.TryTakeStep(steps); steps++)
@@ -200,7 +216,13 @@ public sealed class Engine : IDisposable
         Time.MarkLevelLoaded();
     }
 
-    public void SendApplicationPause(bool paused) => Scene.SendPause(paused);
+    public void SendApplicationPause(bool paused)
+    {
+        _hostPaused = paused;
+        ApplicationPaused?.Invoke(paused);
+        Scene.SendPause(paused);
+    }
+
     /// <summary>The host's focus; under a cover the app stays unfocused until the cover goes.</summary>
     public void SendApplicationFocus(bool focused)
     {
@@ -208,9 +230,32 @@ public sealed class Engine : IDisposable
         if (_cover == null) Scene.SendFocus(focused);
     }
 
-    /// <summary>Tells every component the app is quitting and saves what the store holds.</summary>
+    /// <summary>
+    /// The app comes to the front as a phone starts one: once the first scene has had its
+    /// first-frame callbacks (only started components hear app messages) it is resumed, then
+    /// gains its focus, unless the host opened in the background.
+    /// </summary>
+    private void Launch()
+    {
+        _launched = true;
+        if (_hostPaused) return;
+        Scene.SendPause(false);
+        if (_hostFocused && _cover == null) Scene.SendFocus(true);
+    }
+
+    /// <summary>
+    /// The app goes away as a phone closes one: it loses its focus, is paused (each unless that
+    /// already happened), then every component hears that it quits and the store is saved. Once only.
+    /// </summary>
     public void Shutdown()
     {
+        if (_shutDown) return;
+        _shutDown = true;
+        if (_launched)
+        {
+            if (_hostFocused && _cover == null) Scene.SendFocus(false);
+            if (!_hostPaused) Scene.SendPause(true);
+        }
         Scene.SendQuit();
         Store.Flush();
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Raylib_cs;
 
 namespace Gulliver.Platform;
@@ -20,33 +19,14 @@ public sealed record WindowOptions
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
 
-    /// <summary>Which parts of the look the renderer draws; anti-aliasing is chosen as the window opens.</summary>
+    /// <summary>Which parts of the look the renderer draws.</summary>
     public RenderFeatures Features { get; init; } = new();
 
-    /// <summary>Reads "--frames N" and "--screenshot FILE" from a command line and leaves everything else alone.</summary>
-    public static WindowOptions FromArgs(IReadOnlyList<string> args)
-    {
-        var options = new WindowOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames":
-                    if (i + 1 >= args.Count || !long.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
-                        throw new ArgumentException("--frames needs a whole number of frames above 0");
-                    options = options with { Frames = n };
-                    i++;
-                    break;
-                case "--screenshot":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        throw new ArgumentException("--screenshot needs a file name");
-                    options = options with { ScreenshotPath = args[i + 1] };
-                    i++;
-                    break;
-            }
-        }
-        return options;
-    }
+    /// <summary>The font file the interface's labels are drawn with; none draws raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>A PNG the window shows as its icon in the task bar; none keeps the system's.</summary>
+    public string? IconPath { get; init; }
 }
 
 /// <summary>
@@ -61,6 +41,7 @@ public sealed class WindowHost : IHostView
     private readonly RaylibRenderer _renderer = new();
     private readonly RaylibPointer _pointer;
     private readonly WindowLifecycle _lifecycle = new();
+    private readonly SystemGamepadRumble _rumble = new();
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
     private bool _running;
@@ -79,6 +60,9 @@ public sealed class WindowHost : IHostView
         engine.Renderer = _renderer;
         _renderer.Features = Options.Features;
         engine.Input.Keys.Source = new RaylibKeys();
+        engine.Gamepad = _rumble;
+        _renderer.FontFile = Options.FontPath;
+        _renderer.Warn = message => engine.App.Log.Warning(message);
     }
 
     public Engine Engine { get; }
@@ -87,6 +71,9 @@ public sealed class WindowHost : IHostView
 
     /// <summary>The game view in window pixels, top-left origin.</summary>
     public Rect ViewRect => _viewRect;
+
+    /// <summary>Framebuffer (and screenshot) pixels per window pixel: 2 on a display scaled to 200 %.</summary>
+    public float PixelScale => _renderer.PixelScale;
     public float ViewWidth => _viewRect.Width;
     public float ViewHeight => _viewRect.Height;
     public IPointerSource Pointer => _pointer;
@@ -166,6 +153,9 @@ public sealed class WindowHost : IHostView
             Engine.Shutdown();
             SaveWindowState();
             _renderer.Dispose();
+            if (Engine.Gamepad == _rumble) Engine.Gamepad = null;
+            _rumble.Dispose();
+            Engine.Audio?.CloseDevice();
             Raylib.CloseWindow();
             _running = false;
         }
@@ -175,17 +165,22 @@ public sealed class WindowHost : IHostView
 
     private bool TryOpenWindow(out string? error)
     {
-        error = DisplayProbe.WhyNoWindow();
+        error = DisplayProbe.WhyNoWindow(out var hold);
         if (error != null)
         {
             error = "cannot open a window: " + error;
             return false;
         }
+        // the probe stays connected until the window has its own connection, so the display
+        // never sees a moment without clients in between
+        using var probeConnection = hold;
         var saved = Options.StatePath != null ? WindowState.Load(Options.StatePath, Engine.App.Log) : null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // high-DPI: on a scaled display the window opens at its scaled size with a framebuffer
+            // to match, and raylib keeps window sizes and the mouse in unscaled window pixels
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -199,10 +194,25 @@ public sealed class WindowHost : IHostView
             return false;
         }
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        SetIcon();
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved != null) Restore(saved);
+        Engine.Audio?.OpenDevice();
         return true;
+    }
+
+    private void SetIcon()
+    {
+        if (Options.IconPath == null || !File.Exists(Options.IconPath)) return;
+        var image = Raylib.LoadImage(Options.IconPath);
+        if (image.Width <= 0) return;
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private void Restore(WindowState saved)
@@ -265,10 +275,40 @@ public sealed class WindowHost : IHostView
 
     private void UpdateViewRect()
     {
-        var fit = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowPixels(out int width, out int height, out float pixelScale);
+        var fit = Letterbox.Fit(width, height);
         // a minimised window reports no size; the game keeps the last real one
-        if (fit.Width > 0 && fit.Height > 0) _viewRect = fit;
+        if (fit.Width > 0 && fit.Height > 0)
+        {
+            _viewRect = fit;
+            _renderer.PixelScale = pixelScale;
+        }
         _renderer.ViewRect = _viewRect;
+    }
+
+    /// <summary>
+    /// The window's size in the pixels raylib draws the interface and reports the mouse in, and
+    /// how many framebuffer pixels each one is. On a scaled display outside macOS raylib scales
+    /// both by the display's scale, but in borderless full screen it reports the screen size in
+    /// framebuffer pixels all the same, so the size is taken from the framebuffer here.
+    /// </summary>
+    private static void WindowPixels(out int width, out int height, out float pixelScale)
+    {
+        int renderWidth = Raylib.GetRenderWidth(), renderHeight = Raylib.GetRenderHeight();
+        if (!OperatingSystem.IsMacOS() && Raylib.IsWindowState(ConfigFlags.HighDpiWindow))
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            if (dpi.X > 0 && dpi.Y > 0 && float.IsFinite(dpi.X) && float.IsFinite(dpi.Y))
+            {
+                width = (int)MathF.Round(renderWidth / dpi.X);
+                height = (int)MathF.Round(renderHeight / dpi.Y);
+                pixelScale = dpi.X;
+                return;
+            }
+        }
+        width = Raylib.GetScreenWidth();
+        height = Raylib.GetScreenHeight();
+        pixelScale = width > 0 ? renderWidth / (float)width : 1f;
     }
 
     private bool SaveScreenshot(string path)
@@ -285,7 +325,14 @@ public sealed class WindowHost : IHostView
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        // the framebuffer as it is: raylib's own capture sizes it from a screen size that full
+        // screen on a scaled display reports wrongly
+        var image = new Image
+        {
+            Width = Raylib.GetRenderWidth(), Height = Raylib.GetRenderHeight(),
+            Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        unsafe { image.Data = Rlgl.ReadScreenPixels(image.Width, image.Height); }
         bool ok;
         try { ok = Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }

@@ -32,8 +32,8 @@ public interface IKeySource
 
 /// <summary>
 /// Key states for one frame, read once at the frame's start like the pointer. A host sets
-/// <see cref="Source"/>; without one the keys come from <see cref="Scripted"/>. Taps scheduled
-/// for a frame number (a scripted run's command line) are merged in on that frame.
+/// <see cref="Source"/>; without one the keys come from <see cref="Scripted"/>. Keys held for
+/// scheduled frames (a scripted run's command line) are merged in on those frames.
 /// </summary>
 public sealed class KeyboardInput
 {
@@ -43,8 +43,7 @@ public sealed class KeyboardInput
     public const float StickDeadZone = 0.2f;
 
     private readonly bool[] _down = new bool[KeyCount], _was = new bool[KeyCount], _pressed = new bool[KeyCount];
-    private readonly List<(long frame, Key key)> _taps = new();
-    private int _nextTap;
+    private readonly List<(long first, long last, Key key)> _holds = new();
 
     public IKeySource? Source { get; set; }
     public ScriptedKeys Scripted { get; } = new();
@@ -55,6 +54,7 @@ public sealed class KeyboardInput
     /// <summary>The left stick's horizontal axis past the dead zone, rescaled to −1..1.</summary>
     public float StickX { get; private set; }
 
+    /// <summary>Down this frame; a press and release between two frames counts as down for that frame.</summary>
     public bool IsDown(Key key) => _down[(int)key];
 
     /// <summary>The key went down this frame (a press and release between two frames counts).</summary>
@@ -63,11 +63,14 @@ public sealed class KeyboardInput
     public bool AltDown => _down[(int)Key.LeftAlt] || _down[(int)Key.RightAlt];
 
     /// <summary>Reports a one-frame tap of the key on the given frame (1 = the first frame sampled).</summary>
-    public void ScheduleTap(long frame, Key key)
+    public void ScheduleTap(long frame, Key key) => ScheduleHold(frame, key, 1);
+
+    /// <summary>Holds the key down from the given frame for a number of frames (at least one).</summary>
+    public void ScheduleHold(long frame, Key key, long frames)
     {
-        int at = _taps.Count;
-        while (at > _nextTap && _taps[at - 1].frame > frame) at--;
-        _taps.Insert(at, (frame, key));
+        if (frames < 1) frames = 1;
+        long last = frame > long.MaxValue - frames ? long.MaxValue : frame + frames - 1;
+        _holds.Add((frame, last, key));
     }
 
     internal void Sample()
@@ -77,14 +80,18 @@ public sealed class KeyboardInput
         for (int i = 0; i < KeyCount; i++)
         {
             var key = (Key)i;
+            bool tapped = src.WasPressed(key);
             _was[i] = _down[i];
-            _down[i] = src.IsDown(key);
-            _pressed[i] = src.WasPressed(key) || (_down[i] && !_was[i]);
+            // a tap shorter than a frame still steers for the frame it lands in
+            _down[i] = src.IsDown(key) || tapped;
+            _pressed[i] = tapped || (_down[i] && !_was[i]);
         }
-        while (_nextTap < _taps.Count && _taps[_nextTap].frame <= Frame)
+        for (int h = 0; h < _holds.Count; h++)
         {
-            var (frame, key) = _taps[_nextTap++];
-            if (frame == Frame) _pressed[(int)key] = true;
+            var (first, last, key) = _holds[h];
+            if (Frame < first || Frame > last) continue;
+            _down[(int)key] = true;
+            if (Frame == first || !_was[(int)key]) _pressed[(int)key] = true;
         }
         StickX = DeadZoned(src.StickX);
         if (Source == null) Scripted.EndFrame();

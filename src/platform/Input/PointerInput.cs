@@ -4,8 +4,9 @@ namespace Gulliver.Platform;
 /// The one-finger input the game reads: did the primary pointer go down this frame, is it
 /// held, where is it horizontally within the game view. Hosts feed it once per frame;
 /// autoplay and tests drive it through <see cref="IPointerSource"/> like a person would.
-/// The arrow keys, A and D and a pad's left stick steer too: they hold a pointer down along
-/// the bottom edge and slide it, so whatever reads the finger reads them the same way.
+/// The arrow keys, A and D and a pad's left stick and d-pad steer too: they hold a pointer down
+/// along the bottom edge and slide it, so whatever reads the finger reads them the same way;
+/// Space, Enter and the pad's south button tap it there.
 /// </summary>
 public sealed class PointerInput
 {
@@ -60,7 +61,12 @@ public sealed class PointerInput
         if (Keys.IsDown(Key.Right) || Keys.IsDown(Key.D)) axis += 1f;
         if (Keys.IsDown(Key.Left) || Keys.IsDown(Key.A)) axis -= 1f;
         axis = Math.Clamp(axis, -1f, 1f);
-        if (axis == 0f) return state;
+        if (axis == 0f)
+        {
+            // Space, Enter (Alt+Enter is the window's) and the pad's south button are a tap of the finger where the keys left it
+            bool tap = Keys.WentDown(Key.Space) || (Keys.WentDown(Key.Enter) && !Keys.AltDown);
+            return tap ? new PointerState(false, _steer * viewWidth, viewHeight, PressedThisFrame: true) : state;
+        }
         float dt = float.IsFinite(realDelta) ? Math.Clamp(realDelta, 0f, 1f / 3f) : 0f;
         _steer = MathX.Clamp01(_steer + axis * KeySteerSpeed * dt);
         // the bottom edge holds no buttons, so a key press never clicks the interface by accident

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace Gulliver.Platform;
 
-/// <summary>The window's keyboard and the first game pad; the pad's d-pad counts as the arrow keys.</summary>
+/// <summary>
+/// The window's keyboard and the first game pad: the pad's d-pad counts as the arrow keys, its
+/// south button (A on an Xbox pad, cross on a PlayStation one) as Space, which starts the run,
+/// and its start button as Escape, which opens and closes the settings.
+/// </summary>
 public sealed class RaylibKeys : IKeySource
 {
     private const int Pad = 0;
@@ -32,15 +36,23 @@ public sealed class RaylibKeys : IKeySource
     {
         if (Raylib.IsKeyDown(Map[(int)key])) return true;
         if (!Raylib.IsGamepadAvailable(Pad)) return false;
-        return key switch
-        {
-            Key.Left => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft),
-            Key.Right => Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight),
-            _ => false,
-        };
+        return PadButton(key) is { } button && Raylib.IsGamepadButtonDown(Pad, button);
     }
 
-    public bool WasPressed(Key key) => Raylib.IsKeyPressed(Map[(int)key]);
+    public bool WasPressed(Key key)
+    {
+        if (Raylib.IsKeyPressed(Map[(int)key])) return true;
+        return PadButton(key) is { } button && Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
+    }
+
+    private static GamepadButton? PadButton(Key key) => key switch
+    {
+        Key.Left => GamepadButton.LeftFaceLeft,
+        Key.Right => GamepadButton.LeftFaceRight,
+        Key.Space => GamepadButton.RightFaceDown,
+        Key.Escape => GamepadButton.MiddleRight,
+        _ => null,
+    };
 
     public float StickX => Raylib.IsGamepadAvailable(Pad) ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
 }

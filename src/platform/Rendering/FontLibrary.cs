@@ -3,27 +3,13 @@ using Raylib_cs;
 namespace Gulliver.Platform;
 
 /// <summary>
-/// The one font the interface uses: a bold sans from the system when there is one, raylib's
-/// built-in pixel font otherwise, so a bare machine still shows every label.
+/// The one font the interface uses: the font file the game ships, so every machine shows the
+/// same labels. Raylib's built-in pixel font stands in only when that file is missing or
+/// damaged, with a line in the log, so a broken install still shows every label.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     private const int AtlasSize = 96;
-
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-        "C:\\Windows\\Fonts\\segoeuib.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-    ];
 
     private bool _owned;
 
@@ -33,22 +19,28 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Raylib's pixel font wants a letter gap; outline fonts carry their own.</summary>
     public float Spacing(float size) => _owned ? 0f : size / 10f;
 
-    public void Load()
+    /// <param name="path">the font file; none takes the built-in font</param>
+    /// <param name="problem">why the built-in font was taken instead of the file, if it was</param>
+    public void Load(string? path, out string? problem)
     {
-        foreach (var path in Candidates)
+        problem = null;
+        if (path != null && File.Exists(path))
         {
-            if (!File.Exists(path)) continue;
             var font = Raylib.LoadFontEx(path, AtlasSize, Codepoints(), Codepoints().Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.GlyphCount == 0) continue;
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            font.Texture = texture;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Font = font;
-            LoadedFrom = path;
-            _owned = true;
-            return;
+            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                var texture = font.Texture;
+                Raylib.GenTextureMipmaps(ref texture);
+                font.Texture = texture;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Font = font;
+                LoadedFrom = path;
+                _owned = true;
+                return;
+            }
+            problem = $"the font {path} did not load; labels use the built-in font";
         }
+        else if (path != null) problem = $"the font {path} is missing; labels use the built-in font";
         Font = Raylib.GetFontDefault();
         LoadedFrom = null;
         _owned = false;

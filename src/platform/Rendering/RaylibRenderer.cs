@@ -58,6 +58,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>The game view in window pixels, top-left origin; the host sets it every frame.</summary>
     public Rect ViewRect { get; set; } = new(0, 0, 540, 960);
 
+    /// <summary>
+    /// Framebuffer pixels per window pixel: 2 on a display scaled to 200 %. The interface is drawn
+    /// in window pixels and raylib scales it; the 3D view is set in framebuffer pixels here.
+    /// </summary>
+    public float PixelScale { get; set; } = 1f;
+
     /// <summary>Meshes drawn and meshes skipped as outside the camera's view, last frame.</summary>
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
@@ -71,12 +77,23 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>The font file the labels use, or none for raylib's built-in font.</summary>
     public string? FontPath => _fonts.LoadedFrom;
 
+    /// <summary>The font file to draw labels with; set before the first frame.</summary>
+    public string? FontFile { get; set; }
+
+    /// <summary>Where a font that did not load is reported; the console when not set.</summary>
+    public Action<string>? Warn { get; set; }
+
     public void Render(Scene scene)
     {
         if (!_fontsLoaded)
         {
-            _fonts.Load();
+            _fonts.Load(FontFile, out string? problem);
             _fontsLoaded = true;
+            if (problem != null)
+            {
+                if (Warn != null) Warn(problem);
+                else Console.Error.WriteLine("Gulliver: " + problem);
+            }
         }
         if (PreferInstancing && !_shapesTried)
         {
@@ -103,7 +120,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             else if (!_toldNoSmoothing)
             {
                 _toldNoSmoothing = true;
-                Console.Error.WriteLine("Gulliver: the GPU gives no offscreen buffer; edges are drawn without anti-aliasing");
+                const string problem = "the GPU gives no offscreen buffer; edges are drawn without anti-aliasing";
+                if (Warn != null) Warn(problem);
+                else Console.Error.WriteLine("Gulliver: " + problem);
             }
         }
         bool multisampled = _multisampled = _offscreen != null;
@@ -157,7 +176,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         PrepareLight(scene);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport((int)view.X, framebufferHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+        float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
+        int left = (int)MathF.Round(view.X * px), width = (int)MathF.Round(view.Width * px), height = (int)MathF.Round(view.Height * px);
+        Rlgl.Viewport(left, framebufferHeight - (int)MathF.Round((view.Y + view.Height) * px), width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -165,6 +186,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         var projection = camera.ProjectionMatrix(aspect);
         Rlgl.MultMatrixf(&projection.M11);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        // raylib's model-view scales window pixels up to a high-DPI framebuffer, and the interface
+        // drawn after this needs it back. (rlgl's push on the model-view stack would only redirect
+        // later loads to its per-vertex transform, so the matrix is kept here instead.)
+        var interfaceModelView = Rlgl.GetMatrixModelview();
         Rlgl.LoadIdentity();
         var viewMatrix = camera.ViewMatrix;
         Rlgl.MultMatrixf(&viewMatrix.M11);
@@ -173,7 +198,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         var frustum = camera.GetFrustum(aspect);
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
-        _pixelsPerUnit = view.Height / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
+        _pixelsPerUnit = view.Height * px / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         var meshes = scene.Engine.Rendering.Meshes;
         DrewInstanced = PreferInstancing && _shapes.Ready;
         PrepareAir();
@@ -226,6 +251,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        // raylib hands its matrices over field by field (m0, m4, m8, m12 first), the transpose of GL's order
+        var restored = Matrix4x4.Transpose(interfaceModelView);
+        Rlgl.MultMatrixf(&restored.M11);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), framebufferHeight);
     }

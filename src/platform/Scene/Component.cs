@@ -80,11 +80,15 @@ public abstract class Component
     protected internal virtual void OnCloned(Component original) { }
 
     // --- delayed calls by name -------------------------------------------------------------
-    public void Invoke(string methodName, float delay) => Scene.Scheduler.Schedule(this, methodName, delay, -1f);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Scene.Scheduler.Schedule(this, methodName, delay, rate);
-    public void CancelInvoke() => GameObject.Scene?.Scheduler.Cancel(this, null);
-    public void CancelInvoke(string methodName) => GameObject.Scene?.Scheduler.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => GameObject.Scene?.Scheduler.IsPending(this, methodName) ?? false;
+    public void Invoke(string methodName, float delay) => Scene.Scheduler.ScheduleByName(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Scene.Scheduler.ScheduleByName(this, methodName, delay, rate);
+    public void CancelInvoke() => GameObject.Scene?.Scheduler.CancelByName(this, null);
+    public void CancelInvoke(string methodName) => GameObject.Scene?.Scheduler.CancelByName(this, methodName);
+    public bool IsInvoking(string methodName) => GameObject.Scene?.Scheduler.IsPendingByName(this, methodName) ?? false;
+
+    // --- typed delayed calls: owned by this component, so they die with it -------------------
+    protected ScheduledCall Schedule(Action call, float delay) => Scene.Scheduler.Schedule(call, delay, this);
+    protected ScheduledCall ScheduleRepeating(Action call, float delay, float rate) => Scene.Scheduler.ScheduleRepeating(call, delay, rate, this);
 
     // --- scene helpers -----------------------------------------------------------------------
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();

@@ -221,7 +221,7 @@ public sealed class Scene
         bool wasLive = c.Awoken;
         bool wasEnabled = c.Enabled && c.GameObject.ActiveInHierarchy;
         c.IsDestroyed = true;
-        Scheduler.Cancel(c, null);
+        Scheduler.CancelOwnedBy(c);
         if (wasLive)
         {
             if (wasEnabled) c.OnDisable();

@@ -23,14 +23,16 @@ public sealed class RecordingVibration : IVibrationDevice
 
 /// <summary>
 /// The desktop's stand-in for a phone's motor: each pulse becomes a short camera shake whose
-/// strength follows its length, and rumble on a connected gamepad where the window layer has one.
+/// strength follows its length, and rumbles the gamepad in use for the pulse's length at the
+/// pulse's strength (the default, -1, is full strength, as on a phone).
 /// </summary>
 public sealed class DesktopVibration : IVibrationDevice
 {
+    private readonly Func<IGamepadRumble?> _pad;
     private float _shakeLeft, _shakeStrength;
 
-    /// <summary>Rumble hook the window host fills in when a gamepad is present.</summary>
-    public Action<long>? Rumble { get; set; }
+    /// <param name="pad">the host's gamepad motors, looked up at each pulse; none on a host without pads</param>
+    public DesktopVibration(Func<IGamepadRumble?>? pad = null) => _pad = pad ?? (() => null);
 
     public void Vibrate(long milliseconds, int amplitude, bool cancelFirst)
     {
@@ -42,7 +44,7 @@ public sealed class DesktopVibration : IVibrationDevice
             _shakeStrength = strength;
             _shakeLeft = seconds;
         }
-        Rumble?.Invoke(milliseconds);
+        _pad()?.Rumble(amplitude < 0 ? 1f : Math.Clamp(amplitude / 255f, 0f, 1f), seconds);
     }
 
     /// <summary>Camera offset for this frame (world units); decays to nothing as the pulse ends.</summary>

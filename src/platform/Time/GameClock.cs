@@ -4,7 +4,7 @@ namespace Gulliver.Platform;
 /// The game's clocks. Real time follows the host (wall clock, or 1/60 s per frame headless);
 /// game time is real time capped per frame and multiplied by <see cref="TimeScale"/>.
 /// </summary>
-public sealed class GameClock
+public sealed class GameClock : ITimeSource
 {
     public const float PhysicsStep = 0.02f;
 
@@ -25,6 +25,7 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
     public float GameTime => (float)(InPhysicsStep ? _fixedTime : _time);
     public double GameTimeExact => _time;
+    double ITimeSource.Seconds => _time;
     public float RealtimeSinceStartup => (float)_realtime;
     public float TimeSinceLevelLoad => (float)(_time - _levelLoadTime);
     public long FrameCount { get; private set; }

@@ -260,7 +260,7 @@ public class LocalAdSdkTests
         probe.Invoke(nameof(GameProbe.Ping), 0.5f);
         rig.Sdk.LoadRewardedAd("rv"); // finishes while the ad is up
         rig.Sdk.ShowInterstitial("inter");
-        Assert.Equal([false], probe.Focus);
+        Assert.Equal([true, false], probe.Focus); // the launch's focus, then the ad takes it
 
         var time = rig.Engine.Time;
         float gameTime = time.GameTime, realTime = time.RealtimeSinceStartup;
@@ -275,7 +275,7 @@ public class LocalAdSdkTests
         Assert.Equal(LocalAdKind.Interstitial, rig.Sdk.Showing);
 
         rig.Tap(rig.Sdk.Screen.CloseButton);
-        Assert.Equal([false, true], probe.Focus);
+        Assert.Equal([true, false, true], probe.Focus);
         rig.Host.Step(Fps);
         Assert.True(probe.Updates > updates && probe.FixedUpdates > fixedUpdates);
         Assert.Equal(1, probe.Pings);
@@ -315,7 +315,7 @@ public class LocalAdSdkTests
         rig.Engine.SendApplicationFocus(false);
         rig.Sdk.Close();
         rig.Engine.SendApplicationFocus(true);
-        Assert.Equal([false, true], rig.Probe.Focus);
+        Assert.Equal([true, false, true], rig.Probe.Focus); // after the launch's own focus
     }
 
     [Theory]
@@ -467,7 +467,7 @@ public class LocalAdSdkTests
                 sdk.ShowInterstitial(AdsManager.InterstitialAdUnitId);
             }
         };
-        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frames, ScreenshotPath = shot });
+        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frames, ScreenshotPath = shot, FontPath = boot.FontPath });
         Assert.Equal(0, host.Run());
         return (PngReader.Load(shot), host.ViewRect, sdk.Screen);
     }
@@ -481,6 +481,8 @@ public class LocalAdSdkTests
     }
 
     [WindowFact]
+
+    [Trait("Category", "Window")]
     public void In_a_window_the_banner_sits_over_the_game_and_an_interstitial_covers_it()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-ads-window-");

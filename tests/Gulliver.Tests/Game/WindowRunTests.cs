@@ -5,6 +5,7 @@ namespace Gulliver.Tests.Game;
 public class WindowRunTests
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_window_shows_the_first_course_with_its_hud()
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-window-");

@@ -306,7 +306,9 @@ public class BalanceTests
     [Theory]
     [InlineData("Zigzag_L1", 0.54f, true)]
     [InlineData("Zigzag_L1", 1f, false)]    // too wide for the channel: waits at its mouth
+    [InlineData("Zigzag_L1", 0.76f, false)] // a little over the sizes the channel lets through: wedged in a bend
     [InlineData("Zigzag_L2", 0.13f, true)]
+    [InlineData("Zigzag_L2", 0.35f, false)]
     [InlineData("Zigzag_L2", 0.7f, false)]
     [InlineData("Seesaw_L2", 0.8f, true)]
     public void Path_blocks_let_through_the_sizes_they_are_built_for(string block, float size, bool passes)

@@ -221,4 +221,26 @@ public class PusherTests
         Assert.True(g.Host.StepUntil(() => g.EventNames().Contains("level_completed"), 90 * FramesPerSecond));
         Assert.Equal(2, Prefs.UserLev);
     }
+
+    [Theory]
+    [InlineData(2.2f, 0.5f)]
+    [InlineData(-2.3f, 0.5f)]
+    [InlineData(2.2f, 1f)]  // the widest runner still fits the gate the funnel leads it to
+    [InlineData(-2.3f, 0.2f)]
+    public void Runner_coming_to_the_fence_off_to_one_side_is_led_through_its_gate(float x, float size)
+    {
+        // nothing steers the runner sideways: after a zigzag or a door it can arrive anywhere across the track
+        using var g = GameFixture.WithLevels(new[] { new[] { "Simple", "Fence" } }, autoplay: true);
+        g.Frames(2);
+        g.Engine.Scene.FindFirst<AutoPlayer>()!.fixedSize = size;
+        var rb = PlayerController.Rigidbody;
+        rb.Position = new Vector3(x, rb.Position.Y, rb.Position.Z);
+        bool won = false;
+        for (int f = 0; f < 40 * FramesPerSecond && !won; f += 30)
+        {
+            g.Frames(30);
+            won = g.EventNames().Contains("level_completed");
+        }
+        Assert.True(won, $"stood at x {rb.Position.X:0.00}, z {rb.Position.Z:0.00}");
+    }
 }

@@ -119,4 +119,24 @@ public class SteeringTests
         g.Engine.RunFrame(0.02f);
         Assert.Equal(2 * p.minMaxMass.Lerped(PlayerController.SliderValue), PlayerController.Rigidbody.Mass, 3);
     }
+
+    [Theory]
+    [InlineData(2160f, 0.3f, 0.25f)] // the view doubled: 30 % of it is still a quarter of the track
+    [InlineData(600f, 1f, 1f)]       // a narrowed window: its right edge still reaches full size
+    [InlineData(600f, 0.5f, 0.5f)]
+    public void Steering_follows_the_view_width_after_it_changes_mid_level(float newWidth, float share, float expected)
+    {
+        using var g = new GameFixture();
+        g.Frames(2);
+        PlayerController.Instance!.scalingSliderDamp = 0;
+        Press(g, 540);
+        g.Frames(30);
+        Assert.True(PlayerController.GameStarted);
+
+        g.Host.View.ViewWidth = newWidth;
+        g.Host.View.ViewHeight = newWidth * 16f / 9f;
+        Press(g, share * newWidth);
+        g.Frames(3);
+        Assert.Equal(expected, PlayerController.SliderValue, 4);
+    }
 }

@@ -8,17 +8,22 @@ public class AppAnalyticsEventsTests
 {
     private const string Service = "app-analytics";
 
-    /// <summary>A booted game whose app-analytics start-up (login on a worker thread) has settled.</summary>
+    /// <summary>A booted game whose app-analytics start-up has settled.</summary>
     private static GameFixture Started(Action<IKeyValueStore>? seed = null)
     {
         var g = new GameFixture(seed);
         g.Frames(1);
-        Assert.True(Settled(FireManager.inst!), "the dependency check settles");
+        Assert.True(Settled(g, FireManager.inst!), "the dependency check settles");
         return g;
     }
 
-    /// <summary>Waits for the check's continuation, which runs on a worker thread.</summary>
-    private static bool Settled(FireManager fire) => fire.DependencyCheckDone!.Wait(TimeSpan.FromSeconds(10));
+    /// <summary>Waits for the check's continuation, then runs the frame whose work queue finishes the start-up.</summary>
+    private static bool Settled(GameFixture g, FireManager fire)
+    {
+        if (!Handed(fire)) return false;
+        g.Frames(1);
+        return true;
+    }
 
     private static List<string> Custom(GameFixture g) =>
         g.EventNames(Service).Where(n => n.StartsWith('_')).ToList();
@@ -89,7 +94,7 @@ public class AppAnalyticsEventsTests
 
         ((LocalAppAnalyticsSdk)GameContext.Sdk.AppAnalytics).Status = DependencyStatus.UnavailableMissing;
         FireManager.inst!.DependencyCheck();
-        Assert.True(Settled(FireManager.inst));
+        Assert.True(Settled(g, FireManager.inst));
         Assert.Equal(1, g.EventNames(Service).Count(n => n == AppAnalyticsNames.EventLogin));
         Assert.Single(g.Engine.App.Log.Lines, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.EndsWith("===>UnavailableMissing", StringComparison.Ordinal));
     }
@@ -107,9 +112,61 @@ public class AppAnalyticsEventsTests
         });
         var fire = g.Engine.Scene.CreateObject("FireManager").AddComponent<FireManager>();
         g.Frames(1); // its first frame starts the check
-        Assert.True(Settled(fire));
+        Assert.True(Settled(g, fire));
         Assert.Single(g.Engine.App.Log.Lines, l => l.StartsWith("ERROR ", StringComparison.Ordinal) && l.EndsWith("===>store offline", StringComparison.Ordinal));
         Assert.Equal(0, broken.Logins);
+    }
+
+    [Fact]
+    public void A_check_that_ends_on_a_worker_thread_finishes_the_start_up_on_the_main_thread()
+    {
+        using var g = Started();
+        var late = new LateCheckSdk(g.Engine);
+        var sdk = GameContext.Sdk;
+        GameContext.Install(g.Engine, GameContext.Settings, new GameContext.Services
+        {
+            Events = sdk.Events, Vibration = sdk.Vibration, GameAnalytics = sdk.GameAnalytics,
+            Attribution = sdk.Attribution, AppAnalytics = late, Ads = sdk.Ads,
+        });
+        // a windowed run does not wait for the check, so its answer comes from the worker
+        var headless = g.Engine.View;
+        g.Engine.View = new WindowedView();
+        try
+        {
+            var fire = g.Engine.Scene.CreateObject("FireManager").AddComponent<FireManager>();
+            g.Frames(1);
+            late.Answer.SetResult(DependencyStatus.Available);
+            Assert.True(Handed(fire));
+            Assert.Empty(late.Calls); // handed over, not yet run
+            g.Frames(1);
+            Assert.Equal([(AppAnalyticsNames.EventLogin, true)], late.Calls);
+        }
+        finally { g.Engine.View = headless; }
+    }
+
+    private static bool Handed(FireManager fire) => fire.DependencyCheckDone!.Wait(TimeSpan.FromSeconds(10));
+
+    private sealed class WindowedView : IHostView
+    {
+        public float ViewWidth => 1080;
+        public float ViewHeight => 1920;
+        public IPointerSource Pointer { get; } = new ScriptedPointer();
+    }
+
+    /// <summary>A check answered later from another thread; records each event and whether it came on the main thread.</summary>
+    private sealed class LateCheckSdk(Engine engine) : IAppAnalyticsSdk
+    {
+        public readonly TaskCompletionSource<DependencyStatus> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly List<(string, bool)> Calls = [];
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Answer.Task;
+        public AppAnalyticsApp DefaultInstance => new("[DEFAULT]");
+        public void SetAnalyticsCollectionEnabled(bool enabled) { }
+        public void SetUserProperty(string name, string? value) { }
+        public void LogEvent(string name) { lock (Calls) Calls.Add((name, engine.IsMainThread)); }
+        public void LogEvent(string name, string parameterName, string parameterValue) { }
+        public void LogEvent(string name, string parameterName, long parameterValue) { }
+        public void LogEvent(string name, string parameterName, double parameterValue) { }
+        public void LogEvent(string name, params AppAnalyticsParameter[] parameters) { }
     }
 
     private sealed class BrokenCheckSdk : IAppAnalyticsSdk

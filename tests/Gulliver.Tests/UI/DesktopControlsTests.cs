@@ -1,6 +1,6 @@
 using Gulliver.Device;
-using Gulliver.Player;
 using Gulliver.Platform;
+using Gulliver.Player;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.UI;
@@ -59,6 +59,21 @@ public class DesktopControlsTests
         g.Frames(3); // at least two physics steps
         // the keys pick up where they left off, not from the middle of the screen
         Assert.True(MathF.Abs(PlayerController.SliderValue - kept) < 0.05f, $"size jumped from {kept} to {PlayerController.SliderValue}");
+    }
+
+    [Theory]
+    [InlineData(Key.Space, false, true)]
+    [InlineData(Key.Enter, false, true)]
+    [InlineData(Key.Enter, true, false)] // Alt+Enter belongs to the window's full screen
+    public void Space_and_Enter_tap_the_run_into_motion(Key key, bool withAlt, bool starts)
+    {
+        using var g = new GameFixture();
+        g.Frames(2);
+        if (withAlt) Keys(g).Hold(Key.LeftAlt);
+        Keys(g).Tap(key);
+        g.Frames(5);
+        Assert.Equal(starts, PlayerController.GameStarted);
+        Assert.Equal(0.5f, PlayerController.SliderValue); // a tap starts; it does not steer
     }
 
     [Fact]
@@ -134,6 +149,10 @@ public class DesktopControlsTests
     [InlineData("F3")]
     [InlineData("Banana@10")]
     [InlineData("3@10")]
+    [InlineData("Right@10+0")]
+    [InlineData("Right@10+x")]
+    [InlineData("Right@+3")]
+    [InlineData("Right@10+")]
     public void A_bad_scripted_key_press_gets_one_line_and_exit_code_two(string press)
     {
         var err = new StringWriter();
@@ -154,6 +173,19 @@ public class DesktopControlsTests
         {
             Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--press", "F3@2", "--data-dir", dir.FullName]));
             Assert.True(DiagnosticsToggle.Shown);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_scripted_arrow_held_for_frames_starts_the_run_and_steers()
+    {
+        var dir = Directory.CreateTempSubdirectory("gulliver-press-");
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "60", "--press", "Right@5+40", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
+            Assert.True(PlayerController.GameStarted);
+            Assert.True(PlayerController.SliderValue > 0.7f, $"size {PlayerController.SliderValue}");
         }
         finally { dir.Delete(true); }
     }

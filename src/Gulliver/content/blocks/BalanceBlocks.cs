@@ -79,7 +79,7 @@ internal static class BalanceBlocks
         // and big, on a sign beside the way on: green while the runner is light enough to cross
         SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 - 0.9f, 0, boardFrom - 3.5f), plank.droppingSliderValue, lighterPasses: true);
 
-        AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f);
+        AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f).maxSize = plank.droppingSliderValue;
         return root;
     }
 
@@ -166,7 +166,7 @@ internal static class BalanceBlocks
         SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 + 1.1f, 0, FlightStart - 2.5f), stairs.minScaleForStairs, lighterPasses: false);
 
         float length = volumeTo - volumeFrom;
-        AddHint(stairsGo, MathF.Min(1f, stairs.minScaleForStairs + 0.25f), -length / 2, length / 2 + 1f);
+        AddHint(stairsGo, MathF.Min(1f, stairs.minScaleForStairs + 0.25f), -length / 2, length / 2 + 1f).minSize = stairs.minScaleForStairs;
         return root;
     }
 
@@ -240,12 +240,13 @@ internal static class BalanceBlocks
 
     // --- shared pieces ----------------------------------------------------------------------------
 
-    internal static void AddHint(GameObject on, float wantedSize, float startZ, float endZ)
+    internal static AutoplayHint AddHint(GameObject on, float wantedSize, float startZ, float endZ)
     {
         var hint = on.AddComponent<AutoplayHint>();
         hint.wantedSize = wantedSize;
         hint.startZ = startZ;
         hint.endZ = endZ;
+        return hint;
     }
 
     /// <summary>A stretch of track floor with its rails, from one z to another.</summary>

@@ -259,6 +259,6 @@ internal static class DoorBlocks
     /// <summary>From a little before the first leaf to where the last one has let the character go.</summary>
     private static void Hint(GameObject root, float passing, float firstLeafZ = 0f, float lastLeafZ = 0f)
     {
-        root.AddComponent(new AutoplayHint { wantedSize = MathX.Clamp01(passing + HintMargin), startZ = firstLeafZ - 3f, endZ = lastLeafZ + 7f });
+        root.AddComponent(new AutoplayHint { wantedSize = MathX.Clamp01(passing + HintMargin), minSize = passing, startZ = firstLeafZ - 3f, endZ = lastLeafZ + 7f });
     }
 }

@@ -40,6 +40,13 @@ internal static class PathBlocks
     internal static float CharacterWeight(float size) =>
         Shipped.minMaxMass.Lerped(size) * (WorldGravity + Shipped.minMaxGravity.Lerped(size));
 
+    /// <summary>
+    /// What a runner gives up to the bends: it only runs straight on, so at each turn it is pushed
+    /// into the corner, and one with less room to spare than this wedges there (measured on both
+    /// zigzags; a runner just under the size it leaves gets through, one 0.1 over stays).
+    /// </summary>
+    internal const float BendAllowance = 0.3f;
+
     /// <summary>The largest size whose width leaves the given room to spare in a channel.</summary>
     internal static float LargestSizeFitting(float width)
     {
@@ -93,7 +100,7 @@ internal static class PathBlocks
         // a slim runner threads it; a wider one sticks in the mouth until it shrinks
         float wanted = LargestSizeFitting(channelWidth - 0.45f);
         var hintGo = root.CreateChild("ZigzagHint", Vector3.Zero);
-        BalanceBlocks.AddHint(hintGo, wanted, line[0].Y - 5f, line[^1].Y + 1f);
+        BalanceBlocks.AddHint(hintGo, wanted, line[0].Y - 5f, line[^1].Y + 1f).maxSize = LargestSizeFitting(channelWidth - BendAllowance);
         return root;
     }
 

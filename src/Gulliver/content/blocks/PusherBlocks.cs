@@ -30,6 +30,9 @@ internal static class PusherBlocks
     /// <summary>Width of the fence's gate: wide enough for the biggest runner, so the fence never stops one.</summary>
     public const float GateWidth = 2.6f;
 
+    /// <summary>How far ahead of the gate its funnel starts at the rails.</summary>
+    private const float FunnelLength = 7f;
+
     // the runner's shipped tuning: mass, extra gravity, scale and drive by size
     private static readonly PlayerController Tuning = new();
 
@@ -242,6 +245,11 @@ internal static class PusherBlocks
             BlockKit.Box(fence, "GatePost", new Vector3(side * (inner + 0.12f), 1.1f, 0), new Vector3(0.24f, 2.2f, 0.3f), dark);
             BlockKit.Box(fence, "Cap", new Vector3(side * (inner + 0.12f), 2.27f, 0), new Vector3(0.32f, 0.14f, 0.38f), Color.White);
         }
+        // a low funnel from the rails to the gate posts: the runner only ever runs straight on, so
+        // one that came off a zigzag or a door to one side would otherwise stand at a panel for good
+        for (int side = -1; side <= 1; side += 2)
+            BalanceBlocks.Fence(root, new Vector2(side * BlockKit.TrackWidth / 2f, gateZ - FunnelLength), new Vector2(side * (inner + 0.15f), gateZ - 0.2f), 0.8f, BlockKit.Rail);
+
         // the chute's floor is a dark iron grate, the part of the track that pulls
         BlockKit.Box(fence, "Grate", new Vector3(0, 0.01f, chute / 2f), new Vector3(GateWidth, 0.02f, chute), Color.FromHex("3D405B"));
         for (float z = 0.3f; z < chute; z += 0.6f)

@@ -76,6 +76,7 @@ internal static class WallBlocks
         var hint = root.AddComponent<AutoplayHint>();
         // a little above the threshold: the size only creeps toward the finger, never onto it
         hint.wantedSize = MathF.Min(1f, handler.breakingSliderValue + 0.15f);
+        hint.minSize = handler.breakingSliderValue;
         hint.startZ = WallZ - 3.7f;
         hint.endZ = WallZ + 2f;
         return root;

@@ -111,4 +111,111 @@ public class SchedulerTests
         var error = Assert.Throws<MissingMethodException>(() => gate.Invoke("Nowhere", 1f));
         Assert.Contains("Nowhere", error.Message);
     }
+    private sealed class ManualClock : ITimeSource
+    {
+        public double Seconds { get; set; }
+    }
+
+    [Fact]
+    public void Typed_calls_run_at_their_time_earliest_first_and_in_asking_order_at_a_tie()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        var ran = new List<string>();
+        scheduler.Schedule(() => ran.Add("late"), 2f);
+        scheduler.Schedule(() => ran.Add("first tie"), 1f);
+        scheduler.Schedule(() => ran.Add("second tie"), 1f);
+        var ticks = scheduler.ScheduleRepeating(() => ran.Add("tick"), 0.5f, 1f);
+
+        clock.Seconds = 0.49;
+        scheduler.RunDue();
+        Assert.Empty(ran);
+
+        clock.Seconds = 1.0;
+        scheduler.RunDue();
+        Assert.Equal(new[] { "tick", "first tie", "second tie" }, ran);
+
+        // a clock that stands still (time scale 0) holds every call
+        ran.Clear();
+        for (int i = 0; i < 5; i++) scheduler.RunDue();
+        Assert.Empty(ran);
+
+        // a repeating call behind by more than one period runs once a pass, so a stall never bursts it
+        clock.Seconds = 2.5;
+        scheduler.RunDue();
+        Assert.Equal(new[] { "tick", "late" }, ran);
+        scheduler.RunDue();
+        Assert.Equal(new[] { "tick", "late", "tick" }, ran);
+        Assert.True(ticks.IsPending);
+
+        ticks.Cancel();
+        Assert.False(ticks.IsPending);
+        clock.Seconds = 10;
+        ran.Clear();
+        scheduler.RunDue();
+        Assert.Empty(ran);
+        Assert.Equal(0, scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void A_handle_kept_after_its_call_ran_cancels_nothing_when_its_entry_is_reused()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        int first = 0, second = 0;
+        var stale = scheduler.Schedule(() => first++, 0f);
+        scheduler.RunDue();
+        Assert.False(stale.IsPending);
+
+        var fresh = scheduler.Schedule(() => second++, 1f);
+        stale.Cancel();
+        Assert.True(fresh.IsPending);
+        clock.Seconds = 1;
+        scheduler.RunDue();
+        Assert.Equal((1, 1), (first, second));
+        default(ScheduledCall).Cancel();
+        Assert.False(default(ScheduledCall).IsPending);
+    }
+
+    [Fact]
+    public void A_typed_call_cancelled_from_an_earlier_call_of_the_same_pass_never_runs()
+    {
+        var clock = new ManualClock();
+        var scheduler = new Scheduler(clock);
+        bool victimRan = false;
+        ScheduledCall victim = default;
+        scheduler.Schedule(() => victim.Cancel(), 1f);
+        victim = scheduler.Schedule(() => victimRan = true, 1f);
+        clock.Seconds = 1;
+        scheduler.RunDue();
+        Assert.False(victimRan);
+        Assert.Equal(0, scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void A_repeating_call_needs_a_rate_above_zero()
+    {
+        var scheduler = new Scheduler(new ManualClock());
+        Assert.Throws<ArgumentOutOfRangeException>(() => scheduler.ScheduleRepeating(() => { }, 0f, 0f));
+    }
+
+    private sealed class Owner : Component
+    {
+        public int Ran;
+        public void Ask() { Schedule(() => Ran++, 0.1f); ScheduleRepeating(() => Ran++, 0.1f, 0.1f); }
+    }
+
+    [Fact]
+    public void Typed_calls_of_a_destroyed_owner_never_run_and_are_not_cancelled_by_name()
+    {
+        Owner owner = null!;
+        var e = NewEngine(s => owner = (Owner)s.CreateObject("owner").AddComponent(new Owner()));
+        owner.Ask();
+        owner.CancelInvoke();
+        Assert.Equal(2, e.Scene.Scheduler.PendingCount);
+        e.Scene.Destroy(owner.GameObject);
+        Frames(e, 30);
+        Assert.Equal(0, owner.Ran);
+        Assert.Equal(0, e.Scene.Scheduler.PendingCount);
+    }
 }

@@ -19,18 +19,15 @@ public class DesktopShellTests
         PauseProbe? probe = null;
         e.RegisterScene(0, s => probe = s.CreateObject("probe").AddComponent<PauseProbe>());
         e.LoadScene(0);
-        e.RunFrame(1 / 60f);
         var life = new WindowLifecycle();
 
-        var runs = new List<bool>
-        {
-            life.Observe(e, focused: true, minimised: false), // the state it opens in is no change
-            life.Observe(e, focused: false, minimised: true),
-            life.Observe(e, focused: false, minimised: true),
-            life.Observe(e, focused: true, minimised: false),
-        };
+        var runs = new List<bool> { life.Observe(e, focused: true, minimised: false) }; // the state it opens in is no change
+        e.RunFrame(1 / 60f); // the launch: resumed and focused
+        runs.Add(life.Observe(e, focused: false, minimised: true));
+        runs.Add(life.Observe(e, focused: false, minimised: true));
+        runs.Add(life.Observe(e, focused: true, minimised: false));
         Assert.Equal(new[] { true, false, false, true }, runs);
-        Assert.Equal(new[] { "paused", "no focus", "resumed", "focus" }, probe!.Heard);
+        Assert.Equal(new[] { "resumed", "focus", "paused", "no focus", "resumed", "focus" }, probe!.Heard);
     }
 
     [Theory]

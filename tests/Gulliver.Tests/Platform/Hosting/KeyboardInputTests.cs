@@ -5,7 +5,7 @@ namespace Gulliver.Tests.Platform.Hosting;
 public class KeyboardInputTests
 {
     [Fact]
-    public void A_key_goes_down_once_and_a_tap_between_frames_still_counts()
+    public void A_key_goes_down_once_and_a_tap_between_frames_counts_as_held_for_that_frame()
     {
         var e = new Engine();
         var keys = e.Input.Keys;
@@ -18,10 +18,9 @@ public class KeyboardInputTests
 
         keys.Scripted.Tap(Key.F3);
         e.RunFrame(1 / 60f);
-        Assert.True(keys.WentDown(Key.F3));
-        Assert.False(keys.IsDown(Key.F3));
+        Assert.True(keys.WentDown(Key.F3) && keys.IsDown(Key.F3));
         e.RunFrame(1 / 60f);
-        Assert.False(keys.WentDown(Key.F3));
+        Assert.False(keys.WentDown(Key.F3) || keys.IsDown(Key.F3));
     }
 
     [Fact]
@@ -39,6 +38,26 @@ public class KeyboardInputTests
                 if (keys.WentDown(k)) seen.Add($"{k}@{keys.Frame}");
         }
         Assert.Equal(new[] { "Escape@2", "F11@3" }, seen);
+    }
+
+    [Theory]
+    [InlineData(1, "Right@2")]
+    [InlineData(3, "Right@2 Right@3 Right@4")]
+    public void A_scheduled_hold_keeps_the_key_down_for_its_frames_and_goes_down_once(int frames, string expectedDown)
+    {
+        var e = new Engine();
+        var keys = e.Input.Keys;
+        keys.ScheduleHold(2, Key.Right, frames);
+        var down = new List<string>();
+        int presses = 0;
+        for (int f = 1; f <= 6; f++)
+        {
+            e.RunFrame(1 / 60f);
+            if (keys.IsDown(Key.Right)) down.Add($"Right@{keys.Frame}");
+            if (keys.WentDown(Key.Right)) presses++;
+        }
+        Assert.Equal(expectedDown, string.Join(" ", down));
+        Assert.Equal(1, presses);
     }
 
     [Theory]

@@ -20,26 +20,6 @@ public class RenderingValuesTests
     public void Colour_refuses_anything_else(string hex) => Assert.Throws<FormatException>(() => Color.FromHex(hex));
 
     [Theory]
-    [InlineData(new string[0], null, null)]
-    [InlineData(new[] { "--frames", "30" }, 30L, null)]
-    [InlineData(new[] { "--seed", "4", "--screenshot", "out/shot.png", "--frames", "2" }, 2L, "out/shot.png")]
-    public void Window_options_take_frames_and_screenshot_from_the_command_line(string[] args, long? frames, string? shot)
-    {
-        var options = WindowOptions.FromArgs(args);
-        Assert.Equal(frames, options.Frames);
-        Assert.Equal(shot, options.ScreenshotPath);
-        Assert.Equal((540, 960, "Gulliver"), (options.Width, options.Height, options.Title));
-    }
-
-    [Theory]
-    [InlineData("--frames")]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "ten")]
-    [InlineData("--screenshot")]
-    public void Window_options_refuse_a_missing_or_bad_value(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => WindowOptions.FromArgs(args));
-
-    [Theory]
     [InlineData("Level: 3", 1, "Level: 3")]
     [InlineData("FPS: 60 (17 ms)\nAvg FPS: 59", 2, "Avg FPS: 59")]
     [InlineData("Allocated: 12MBs \r\nReserved: 40MBs", 2, "Reserved: 40MBs")]

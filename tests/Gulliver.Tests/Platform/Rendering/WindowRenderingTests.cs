@@ -91,40 +91,30 @@ public class WindowRenderingTests
 
     private static Shot Draw(int width, int height, bool instanced)
     {
-        // A software display under Xvfb now and then refuses a window; a second refusal in a row
-        // is a real fault. What the host said goes into the failure.
-        Probe probe = null!;
-        Engine engine = null!;
-        WindowHost host = null!;
-        AllocationMeter meter = null!;
+        // what the host said goes into the failure
+        var probe = new Probe();
+        using var engine = new Engine();
+        engine.RegisterScene(0, s => Build(s, probe));
+        engine.LoadScene(0);
         string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-{width}x{height}-{instanced}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
+        host.Renderer.PreferInstancing = instanced;
+        var meter = new AllocationMeter(engine.Renderer!);
+        engine.Renderer = meter;
         var said = new StringWriter();
-        int code = -1;
-        for (int attempt = 0; attempt < 2 && code != 0; attempt++)
-        {
-            engine?.Dispose();
-            probe = new Probe();
-            engine = new Engine();
-            var p = probe;
-            engine.RegisterScene(0, s => Build(s, p));
-            engine.LoadScene(0);
-            File.Delete(shot);
-            host = new WindowHost(engine, new WindowOptions { Width = width, Height = height, Frames = 8, ScreenshotPath = shot });
-            host.Renderer.PreferInstancing = instanced;
-            meter = new AllocationMeter(engine.Renderer!);
-            engine.Renderer = meter;
-            var error = Console.Error;
-            Console.SetError(said);
-            try { code = host.Run(); }
-            finally { Console.SetError(error); }
-            if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
-        }
-        using var owned = engine;
+        var error = Console.Error;
+        Console.SetError(said);
+        int code;
+        try { code = host.Run(); }
+        finally { Console.SetError(error); }
         Assert.True(code == 0, $"the window host returned {code}: {said}");
         return new Shot(PngReader.Load(shot), probe, host, meter);
     }
 
     [WindowTheory]
+
+    [Trait("Category", "Window")]
     [InlineData(540, 960, true)]
     [InlineData(800, 640, true)]
     [InlineData(540, 960, false)]
@@ -158,6 +148,8 @@ public class WindowRenderingTests
     }
 
     [WindowFact]
+
+    [Trait("Category", "Window")]
     public void Instanced_and_batched_shapes_give_the_same_picture()
     {
         var instanced = Draw(540, 960, instanced: true);

@@ -71,16 +71,18 @@ internal sealed unsafe class EdgeFilter : IDisposable
         return true;
     }
 
-    /// <summary>Copies the view out of the offscreen buffer and draws it filtered onto the window.</summary>
-    public void End(Rect view, int framebufferHeight)
+    /// <summary>
+    /// Copies the view out of the offscreen buffer (framebuffer pixels, bottom-left origin) and
+    /// draws it filtered onto the window's view (interface pixels).
+    /// </summary>
+    public void End(int x, int y, int w, int h, Rect view)
     {
-        int x = (int)view.X, w = (int)view.Width, h = (int)view.Height, y = framebufferHeight - (int)(view.Y + view.Height);
         _target.End(x, y, w, h, into: _copy.Id);
         var texel = new System.Numerics.Vector2(1f / _copy.Texture.Width, 1f / _copy.Texture.Height);
         Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_shader);
         // a render texture's rows run bottom to top: a negative height turns it the right way up
-        Raylib.DrawTexturePro(_copy.Texture, new Rectangle(x, y, w, -h), new Rectangle(view.X, view.Y, w, h), default, 0f, new RColor(255, 255, 255, 255));
+        Raylib.DrawTexturePro(_copy.Texture, new Rectangle(x, y, w, -h), new Rectangle(view.X, view.Y, view.Width, view.Height), default, 0f, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
     }
 

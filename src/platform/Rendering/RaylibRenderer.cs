@@ -134,8 +134,15 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         DrawSky(camera, view);
         if (camera != null) Draw3D(scene, camera, view);
         Rlgl.DrawRenderBatchActive();
-        if (SmoothedBy == Smoothing.EdgeFilter) _edgeFilter.End(view, fbHeight);
-        else if (multisampled) _multisample.End((int)view.X, fbHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+        if (multisampled)
+        {
+            // the view in framebuffer pixels, which a high-DPI display has more of than interface pixels
+            float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
+            int x = (int)MathF.Round(view.X * px), w = (int)MathF.Round(view.Width * px), h = (int)MathF.Round(view.Height * px);
+            int y = fbHeight - (int)MathF.Round((view.Y + view.Height) * px);
+            if (SmoothedBy == Smoothing.EdgeFilter) _edgeFilter.End(x, y, w, h, view);
+            else _multisample.End(x, y, w, h);
+        }
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
     }
@@ -178,7 +185,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
         int left = (int)MathF.Round(view.X * px), width = (int)MathF.Round(view.Width * px), height = (int)MathF.Round(view.Height * px);
-        Rlgl.Viewport(left, framebufferHeight - (int)MathF.Round((view.Y + view.Height) * px), width, height);
+        int bottom = framebufferHeight - (int)MathF.Round((view.Y + view.Height) * px);
+        Rlgl.Viewport(left, bottom, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -228,7 +236,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                     _lighting.LightViewProjection = lightView * lightProjection;
                     // back to the camera: its framebuffer, viewport and matrices
                     _offscreen?.Rebind();
-                    Rlgl.Viewport((int)view.X, framebufferHeight - (int)(view.Y + view.Height), (int)view.Width, (int)view.Height);
+                    Rlgl.Viewport(left, bottom, width, height);
                     Rlgl.MatrixMode(MatrixMode.Projection);
                     Rlgl.LoadIdentity();
                     Rlgl.MultMatrixf(&projection.M11);

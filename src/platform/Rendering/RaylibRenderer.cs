@@ -429,6 +429,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         float radius = full.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
         var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        // the backdrop is hazed soft: its coarse facets cannot be told from the full ones
+        if (mesh.Scenery && detail == Detail.Full) detail = Detail.Coarse;
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return;

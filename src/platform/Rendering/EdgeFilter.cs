@@ -20,11 +20,14 @@ internal sealed unsafe class EdgeFilter : IDisposable
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 nw = texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb;
-            vec3 ne = texture(texture0, uv + vec2(texel.x, -texel.y)).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-texel.x, texel.y)).rgb;
-            vec3 se = texture(texture0, uv + vec2(texel.x, texel.y)).rgb;
-            vec3 m = texture(texture0, uv).rgb;
+            // whole texels need no filtering: fetched directly, the five cost a software renderer far less
+            ivec2 at = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 nw = texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb;
+            vec3 m = texelFetch(texture0, at, 0).rgb;
             vec3 toLuma = vec3(0.299, 0.587, 0.114);
             float lnw = dot(nw, toLuma), lne = dot(ne, toLuma), lsw = dot(sw, toLuma), lse = dot(se, toLuma), lm = dot(m, toLuma);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));

@@ -5,7 +5,7 @@ namespace Gulliver.Platform;
 
 /// <summary>
 /// Smooths edges after the view is drawn, for software renderers: the view goes into a plain
-/// offscreen buffer (with the stencil the shadows need), is copied into a texture, and is drawn
+/// offscreen buffer (with the stencil the shadows need) whose colour is a texture, and is drawn
 /// onto the window through a filter that finds edges by their change in brightness and blends
 /// along them (the FXAA idea: nine lookups a pixel instead of four samples of everything).
 /// </summary>
@@ -72,7 +72,8 @@ internal sealed unsafe class EdgeFilter : IDisposable
             if (_copy.Id == 0) { _usable = false; return false; }
             Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Bilinear);
         }
-        if (!_target.TryBegin(width, height)) { _usable = false; return false; }
+        // the view is drawn straight into the texture the filter reads
+        if (!_target.TryBegin(width, height, _copy.Texture.Id)) { _usable = false; return false; }
         return true;
     }
 
@@ -82,7 +83,7 @@ internal sealed unsafe class EdgeFilter : IDisposable
     /// </summary>
     public void End(int x, int y, int w, int h, Rect view)
     {
-        _target.End(x, y, w, h, into: _copy.Id);
+        _target.Unbind();
         var texel = new System.Numerics.Vector2(1f / _copy.Texture.Width, 1f / _copy.Texture.Height);
         Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_shader);

@@ -11,6 +11,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
 {
     private const int GL_FRAMEBUFFER = 0x8D40, GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_RENDERBUFFER = 0x8D41;
     private const int GL_RGBA8 = 0x8058, GL_DEPTH24_STENCIL8 = 0x88F0, GL_COLOR_ATTACHMENT0 = 0x8CE0, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A;
+    private const int GL_TEXTURE_2D = 0x0DE1;
     private const int GL_FRAMEBUFFER_COMPLETE = 0x8CD5, GL_COLOR_BUFFER_BIT = 0x4000, GL_NEAREST = 0x2600;
     public const int MultiSamples = 4;
 
@@ -24,6 +25,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private delegate* unmanaged<int, uint, void> _bindRenderbuffer, _bindFramebuffer;
     private delegate* unmanaged<int, int, int, int, int, void> _storageMultisample;
     private delegate* unmanaged<int, int, int, uint, void> _framebufferRenderbuffer;
+    private delegate* unmanaged<int, int, int, uint, int, void> _framebufferTexture2D;
     private delegate* unmanaged<int, int> _checkStatus;
     private delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blit;
 
@@ -43,7 +45,9 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         nint br = GlProbe.Proc("glBindRenderbuffer"), bf = GlProbe.Proc("glBindFramebuffer");
         nint sm = GlProbe.Proc("glRenderbufferStorageMultisample"), fr = GlProbe.Proc("glFramebufferRenderbuffer");
         nint cs = GlProbe.Proc("glCheckFramebufferStatus"), bl = GlProbe.Proc("glBlitFramebuffer");
-        if (gr == 0 || gf == 0 || dr == 0 || df == 0 || br == 0 || bf == 0 || sm == 0 || fr == 0 || cs == 0 || bl == 0) return false;
+        nint ft = GlProbe.Proc("glFramebufferTexture2D");
+        if (gr == 0 || gf == 0 || dr == 0 || df == 0 || br == 0 || bf == 0 || sm == 0 || fr == 0 || cs == 0 || bl == 0 || ft == 0) return false;
+        _framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)ft;
         _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)gr;
         _genFramebuffers = (delegate* unmanaged<int, uint*, void>)gf;
         _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)dr;
@@ -57,28 +61,39 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         return true;
     }
 
-    /// <summary>Binds the buffer, sized to the window's framebuffer, for what is drawn next.</summary>
-    public bool TryBegin(int width, int height)
+    private uint _texture, _attachedTexture;
+
+    /// <summary>
+    /// Binds the buffer, sized to the window's framebuffer, for what is drawn next. A plain
+    /// buffer may draw straight into a texture of that size, so nothing need be copied out.
+    /// </summary>
+    public bool TryBegin(int width, int height, uint intoTexture = 0)
     {
         if (!_usable || width <= 0 || height <= 0) return false;
         if (!Find()) { _usable = false; return false; }
-        if (_fbo == 0 || width != _width || height != _height)
+        _texture = Samples > 1 ? 0 : intoTexture;
+        if (_fbo == 0 || width != _width || height != _height || _texture != _attachedTexture)
         {
             Release();
             uint fbo, color, depth;
             _genFramebuffers(1, &fbo);
             _bindFramebuffer(GL_FRAMEBUFFER, fbo);
-            _genRenderbuffers(1, &color);
-            _bindRenderbuffer(GL_RENDERBUFFER, color);
-            _storageMultisample(GL_RENDERBUFFER, Samples > 1 ? Samples : 0, GL_RGBA8, width, height);
-            _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, color);
+            color = 0;
+            if (_texture != 0) _framebufferTexture2D(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_TEXTURE_2D, _texture, 0);
+            else
+            {
+                _genRenderbuffers(1, &color);
+                _bindRenderbuffer(GL_RENDERBUFFER, color);
+                _storageMultisample(GL_RENDERBUFFER, Samples > 1 ? Samples : 0, GL_RGBA8, width, height);
+                _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_COLOR_ATTACHMENT0, GL_RENDERBUFFER, color);
+            }
             _genRenderbuffers(1, &depth);
             _bindRenderbuffer(GL_RENDERBUFFER, depth);
             // with stencil: the shadows need it to darken each pixel once
             _storageMultisample(GL_RENDERBUFFER, Samples > 1 ? Samples : 0, GL_DEPTH24_STENCIL8, width, height);
             _framebufferRenderbuffer(GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT, GL_RENDERBUFFER, depth);
             _bindRenderbuffer(GL_RENDERBUFFER, 0);
-            (_fbo, _color, _depth, _width, _height) = (fbo, color, depth, width, height);
+            (_fbo, _color, _depth, _width, _height, _attachedTexture) = (fbo, color, depth, width, height, _texture);
             if (_checkStatus(GL_FRAMEBUFFER) != GL_FRAMEBUFFER_COMPLETE)
             {
                 _bindFramebuffer(GL_FRAMEBUFFER, 0);
@@ -90,6 +105,9 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _bindFramebuffer(GL_FRAMEBUFFER, _fbo);
         return true;
     }
+
+    /// <summary>Binds the window's framebuffer again.</summary>
+    public void Unbind() => _bindFramebuffer(GL_FRAMEBUFFER, 0);
 
     /// <summary>Binds the buffer again after another framebuffer was drawn into.</summary>
     public void Rebind()
@@ -114,8 +132,9 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (_fbo == 0) return;
         uint fbo = _fbo, color = _color, depth = _depth;
         _deleteFramebuffers(1, &fbo);
-        _deleteRenderbuffers(1, &color);
+        if (color != 0) _deleteRenderbuffers(1, &color);
         _deleteRenderbuffers(1, &depth);
+        _attachedTexture = 0;
         _fbo = _color = _depth = 0;
     }
 

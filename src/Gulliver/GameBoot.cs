@@ -38,6 +38,8 @@ public sealed record GameOptions
     public IReadOnlyList<(Key key, long frame, long frames)> KeyPresses { get; init; } = [];
     /// <summary>The ad-mediation service; the local one drawn in the game's own view when not set.</summary>
     public IAdMediationSdk? AdSdk { get; init; }
+    /// <summary>How the data folder's writers reach the disk; the real disk when not set (a test makes it refuse).</summary>
+    public IDataFiles? Files { get; init; }
     /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
     public string? AudioOut { get; init; }
     /// <summary>Start with all sound off, leaving the stored switches alone.</summary>
@@ -101,6 +103,7 @@ public sealed class GameBoot : IDisposable
         }
         else
         {
+            DiskFault.TreatSizeLimitsAsErrors();
             try { Directory.CreateDirectory(options.DataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -111,9 +114,9 @@ public sealed class GameBoot : IDisposable
 #else
             const bool echo = false;
 #endif
-            log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo);
-            store = new FileKeyValueStore(options.DataDir, log, clock);
-            analytics = new AnalyticsLog(options.DataDir, clock, log);
+            log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo, files: options.Files);
+            store = new FileKeyValueStore(options.DataDir, log, clock, options.Files);
+            analytics = new AnalyticsLog(options.DataDir, clock, log, files: options.Files);
         }
 
         var app = new AppServices(clock, options.Seed, log);
@@ -155,7 +158,6 @@ public sealed class GameBoot : IDisposable
     {
         var ads = new LocalAdOptions();
         settings.ApplyTo(ads, "LocalAds");
-        if (ads.Problem() is { } problem) throw new ContentException("settings: LocalAds: " + problem);
         if (options.Autoplay) ads.CloseByThemselves ??= true;
         return ads;
     }
@@ -195,6 +197,8 @@ public sealed class GameBoot : IDisposable
         Device.HapticsManager.ResetStatics();
         Device.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
+        ScreenFade.ResetStatics();
+        SaveNotice.ResetStatics();
         Sounds.Audio = null;
     }
 

@@ -39,6 +39,13 @@ public sealed class GameFixture : IDisposable
 
     public void Frames(int n) => Host.Step(n);
 
+    /// <summary>Steps until the cold-start splash has gone: a press under it starts nothing.</summary>
+    public void PastSplash()
+    {
+        Frames(2);
+        Assert.True(Host.StepUntil(() => !Gulliver.UI.UIManager.DisplayingSplashScreen, 6 * 60), "the splash never went");
+    }
+
     private IEnumerable<JsonElement> Parsed(string service)
     {
         foreach (var line in AnalyticsLines)

@@ -25,8 +25,8 @@ public sealed class cinemachineBlendFinishedNotifier : Component
     /// <summary>Listens to the camera's went-live event, never twice; false stops listening.</summary>
     public void ConnectToVcam(bool connect)
     {
-        // both camera kinds raise the went-live event of the shared base
-        if (vcamBase is not (FollowCamera or FreeLookCamera)) return;
+        // the single-rig kinds (following or framing) and the free-look one raise the went-live event of the shared base
+        if (vcamBase is not (FollowCamera or FramingCamera or FreeLookCamera)) return;
         vcamBase.CameraActivated -= OnCameraLive;
         if (connect) vcamBase.CameraActivated += OnCameraLive;
     }

@@ -15,6 +15,9 @@ public sealed partial class AdsManager
 
     public static bool InterstitialAdAvailable => Sdk.IsInterstitialReady(InterstitialAdUnitId);
 
+    /// <summary>An interstitial was asked to show and the ad service has not been handed the call yet.</summary>
+    public static bool InterstitialOnItsWay => inst?.IShoDis?.IsPending == true;
+
     /// <summary>Asked between levels; the policy decides whether an interstitial is shown.</summary>
     public static void PlayInterstitialAd()
     {

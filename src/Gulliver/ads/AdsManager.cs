@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Gulliver.AddOns;
 using Gulliver.Platform;
@@ -10,6 +11,7 @@ namespace Gulliver.Ads;
 /// later copy removes itself. Its loads and shows reach the service through a deferred call
 /// (<see cref="DeferredSdkCall"/>); everything else runs on the main thread.
 /// </summary>
+[SettingsSection]
 public sealed partial class AdsManager : Component
 {
     // --- shared state: once for the program, read and written by the rest of the game ---------
@@ -31,19 +33,19 @@ public sealed partial class AdsManager : Component
     private string? InterstitialAdUnitId_Android;
     private string? RewardedAdUnitId_Android;
     private string? AppOpenAdUnitId;
-    private int adsGapTime;
-    private int appOpenGapTime;
+    [Range(0, int.MaxValue)] private int adsGapTime;
+    [Range(0, int.MaxValue)] private int appOpenGapTime;
     private bool AutoInterstitialPlay;
     private bool DebugLog;
     private float _adsGapTimer;
 #pragma warning restore CS0649
 
-    // --- run-time fields ----------------------------------------------------------------------
-    private int interRequestTime;
-    private int rewardRequestTime;
-    public string interError;
-    public string rewardedError;
-    private bool isMaxInitialized;
+    // --- run-time fields (never settings) ------------------------------------------------------
+    [NotASetting] private int interRequestTime;
+    [NotASetting] private int rewardRequestTime;
+    [NotASetting] public string interError;
+    [NotASetting] public string rewardedError;
+    [NotASetting] private bool isMaxInitialized;
     private string _lastPausedTimeStamp = "";
     private Action<bool>? Callback;
     private SdkCallSubscription? InitialiserDis;
@@ -52,7 +54,7 @@ public sealed partial class AdsManager : Component
     private SdkCallSubscription? IShoDis;
     private SdkCallSubscription? RShoDis;
     private readonly DeferredSdkCall heavyMethod;
-    private float rewardedStartShowTime;
+    [NotASetting] private float rewardedStartShowTime;
 
     // the internet probe routine: wait a frame, ask, wait 2 s of real time, again
     private enum ProbeStep { WaitFrame, Asking, Resting }

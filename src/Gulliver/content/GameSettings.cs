@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Gulliver.Platform;
 
 namespace Gulliver;
 
@@ -18,34 +19,57 @@ public sealed class GameSettings
 
     private GameSettings(JsonObject root) => _root = root;
 
-    public static GameSettings Parse(string json, string sourceName)
+    /// <summary>
+    /// Reads and checks one settings file: every key must be one the game reads, with a value
+    /// its field can hold. Anything else is a <see cref="ContentException"/> naming the file,
+    /// the section and the key.
+    /// </summary>
+    public static GameSettings Parse(string json, string sourceName) => Parse(System.Text.Encoding.UTF8.GetBytes(json), sourceName);
+
+    public static GameSettings Parse(byte[] utf8, string sourceName)
     {
-        JsonNode? node;
-        try
+        using (var doc = StrictJson.Parse(utf8, out var fault, authored: true))
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc == null) throw new ContentException($"{sourceName}: {fault}");
+            if (SettingsSchema.Check(doc.RootElement) is { } problem) throw new ContentException($"{sourceName}: {problem}");
         }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{sourceName}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
-        }
-        if (node is not JsonObject obj) throw new ContentException($"{sourceName}: settings must be one JSON object");
-        return new GameSettings(obj);
+        // checked above: the same bytes parse again as nodes, which merging needs
+        var node = JsonNode.Parse(StripBom(utf8), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return new GameSettings((JsonObject)node!);
     }
 
+    private static ReadOnlySpan<byte> StripBom(byte[] b) => b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b.AsSpan(3) : b;
+
+    /// <summary>
+    /// The shipped settings with the override merged over them, each file checked on its own
+    /// and the merged values of every section that judges itself checked together.
+    /// </summary>
     public static GameSettings Load(string shippedPath, string? overridePath)
     {
         var settings = Parse(ReadFile(shippedPath), shippedPath);
-        if (overridePath != null) settings = settings.MergedWith(Parse(ReadFile(overridePath), overridePath));
+        GameSettings? over = null;
+        if (overridePath != null)
+        {
+            over = Parse(ReadFile(overridePath), overridePath);
+            settings = settings.MergedWith(over);
+        }
+        foreach (var (name, type) in SettingsSchema.Sections)
+        {
+            if (SettingsSchema.ProblemOf(type) is not { } judge) continue;
+            var values = Activator.CreateInstance(type)!;
+            settings.ApplyTo(values, name);
+            if (judge.Invoke(values, null) is string problem)
+                throw new ContentException($"{(over?._root[name] != null ? overridePath : shippedPath)}: {name}: {problem}");
+        }
         return settings;
     }
 
-    private static string ReadFile(string path)
+    private static byte[] ReadFile(string path)
     {
-        try { return File.ReadAllText(path); }
+        try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException($"{path}: cannot be read: {e.Message}");
+            throw new ContentException($"{path}: cannot be read: {Excerpt.OneLine(e.Message, 200)}");
         }
     }
 
@@ -68,16 +92,6 @@ public sealed class GameSettings
 
     public string? GetString(string key) => _root[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
-    public T? Get<T>(string section, string field)
-    {
-        if (_root[section] is JsonObject obj && obj[field] is { } node)
-        {
-            try { return node.Deserialize<T>(); }
-            catch (JsonException) { return default; }
-        }
-        return default;
-    }
-
     /// <summary>Writes the section named after the component's type into its matching fields.</summary>
     public void ApplyTo(object component) => ApplyTo(component, component.GetType().Name);
 
@@ -85,28 +99,19 @@ public sealed class GameSettings
     public void ApplyTo(object component, string sectionName)
     {
         var type = component.GetType();
+        if (!SettingsSchema.Sections.TryGetValue(sectionName, out var known) || known != type)
+            throw new InvalidOperationException($"settings section \"{sectionName}\" is read into {type.Name}, which the boot does not check: "
+                + $"name it {sectionName}Settings or mark it [SettingsSection(\"{sectionName}\")]");
         if (_root[sectionName] is not JsonObject section) return;
+        var members = SettingsSchema.Settable(type);
         foreach (var (name, value) in section)
         {
-            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            if (field == null || value == null) continue;
-            try
-            {
-                field.SetValue(component, value.Deserialize(field.FieldType, FieldJson));
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                throw new ContentException($"settings: {sectionName}.{name} cannot take the value {value.ToJsonString()}");
-            }
+            // every key was checked against its field when the file was read
+            var member = members[name];
+            object? read = value?.Deserialize(SettingsSchema.TypeOf(member), SettingsSchema.ReadOptions);
+            if (member is FieldInfo f) f.SetValue(component, read);
+            else ((PropertyInfo)member).SetValue(component, read);
         }
-    }
-
-    private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
-
-    internal static string FirstSentence(string message)
-    {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).Trim();
     }
 
     public override string ToString() => _root.ToJsonString();

@@ -52,7 +52,7 @@ internal static class PlayerBuilder
 
         var cameraGo = scene.CreateObject("FollowCamera");
         var freeLook = cameraGo.AddComponent<FreeLookCamera>();
-        freeLook.Orbits = [new Orbit(11f, 14f), new Orbit(8f, 12f), new Orbit(6f, 10.5f)];
+        freeLook.Orbits = [new Orbit(7.2f, 11.5f), new Orbit(6.5f, 11f), new Orbit(6f, 10.5f)];
         freeLook.BindToTargetHeading = true;
         freeLook.Damping = 0.08f;
         freeLook.YAxisValue = 0.5f;
@@ -61,6 +61,7 @@ internal static class PlayerBuilder
         {
             scaleSlider = slider,
             followingFreeLooker = freeLook,
+            failView = AddFailView(scene, body.Transform, character.Transform),
             characterTrans = character.Transform,
             camTarget = camTarget.Transform,
             crowdCollider = crowd,
@@ -68,6 +69,26 @@ internal static class PlayerBuilder
         settings.ApplyTo(player);
         body.AddComponent(player);
         return player;
+    }
+
+    /// <summary>
+    /// The view of a fall: from above and behind the runner, it follows it down only to a little above
+    /// the plank and then looks down after it, so the runner is seen dropping away instead of the camera
+    /// diving under the course with it.
+    /// </summary>
+    private static FollowCamera AddFailView(Scene scene, Transform body, Transform character)
+    {
+        var go = scene.CreateObject("FailView");
+        var view = go.AddComponent<FollowCamera>();
+        view.Follow = body;
+        view.LookAt = character;
+        view.Offset = new Vector3(0, 6f, -2.5f);
+        view.Damping = 0.3f;
+        view.Priority = 20;
+        view.BlendIn = 0.4f;
+        view.BlendFromStill = true;
+        view.Enabled = false;
+        return view;
     }
 
     private static PlayerFigure BuildFigure(GameObject character)

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Gulliver.Ads;
 using Gulliver.AddOns;
@@ -12,13 +13,14 @@ namespace Gulliver.Course;
 /// Owns one level attempt: picks the catalogue entry for the stored level number, lays the
 /// course out block by block, and reports start, completion and failure.
 /// </summary>
+[SettingsSection]
 public sealed class LevelManager : Component
 {
     public static LevelManager? instance;
 
     public LevelsData_SO levelsData = new();
     public LevelBlocks_SO levelBlocksData = new();
-    public byte customLevel;
+    [Range(0, 9)] public byte customLevel;
 
     private float _levelPlayTime;
     private int _currentLevelPrefab;

@@ -8,6 +8,7 @@ namespace Gulliver.Device;
 /// Turns game events into vibration pulses. Lives for the whole run; a short pulse closes a
 /// gate for a moment so requests made every physics step don't buzz without pause.
 /// </summary>
+[SettingsSection]
 public sealed class HapticsManager : Component
 {
     public static HapticsManager? inst;

@@ -6,7 +6,8 @@ namespace Gulliver.Obstacles;
 public sealed class ChestRig : AnimationRig
 {
     public Transform lid = null!;
-    public float openAngle = -110f;
+    // the hinge is at the back: a positive turn about x swings the front edge up and over
+    public float openAngle = 110f;
     public float openSeconds = 0.45f;
     private static readonly int Open = Animator.StringToHash("Open");
 

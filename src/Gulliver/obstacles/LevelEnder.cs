@@ -21,7 +21,7 @@ public sealed class LevelEnder : Component
     private readonly MinMax _randomEulerMinMax = new(0, 360);
     public ParticleEffect? confettiPS;
     /// <summary>The view of the finish the camera moves to for the celebration; none keeps the follow camera.</summary>
-    public VirtualCamera? finishView;
+    public FramingCamera? finishView;
     private readonly List<Rigidbody> _cashBodies = new();
 
     protected override void Start()
@@ -60,7 +60,11 @@ public sealed class LevelEnder : Component
         var player = PlayerController.Instance!;
         player.levelComplete = true;
         player.PlayerCelebration();
-        if (finishView != null) finishView.Enabled = true;
+        if (finishView != null)
+        {
+            Content.FinishBuilder.FrameRunner(finishView, player.characterTrans);
+            finishView.Enabled = true;
+        }
         _chestAnimator?.SetTrigger(_chestOpened);
         Invoke(nameof(MoneyAnimation), 0.5f);
     }

@@ -53,7 +53,8 @@ public sealed class AutoPlayer : Component
         float x = margin + MathX.Clamp01(WantedSize) * (1f - 2f * margin);
         _finger.X = x * Input.ViewWidth;
         _finger.Y = Input.ViewHeight * 0.75f;
-        // a short pause before the first press, as a person would look before tapping
+        // a short pause before the first press, as a person would look before tapping, and not before the splash has gone
+        if (UI.UIManager.DisplayingSplashScreen) _frames = 0;
         _finger.Held = _frames > PauseFrames && (!tapOnly || _frames <= PauseFrames + TapFrames);
     }
 

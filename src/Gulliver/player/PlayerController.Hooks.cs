@@ -61,6 +61,14 @@ public sealed partial class PlayerController
         currentModificationRule = new ModificationRule(Vector2.Zero, 0f, 1f);
         _animator?.SetTrigger(Balance);
         Invoke(nameof(PlayerDropped), 2f);
+        // only a plank drops the runner, and only when it is too big for it
+        if (failView != null)
+        {
+            // watched from just above where the runner stood, so it drops away into view
+            if (failView is FollowCamera follow) follow.LowestY = _rigidbody.Position.Y + 4f;
+            failView.Enabled = true;
+        }
+        UIManager.inst?.AttemptFailed("Too heavy!", 3f);
     }
 
     public void PlayerDropped()
@@ -79,6 +87,7 @@ public sealed partial class PlayerController
             .OnComplete(static () => { if (Instance != null) FreezRBYRot = true; });
         LevelManager.instance?.LevelCompleted();
         Invoke(nameof(Reload), 4f);
+        UIManager.inst?.AttemptWon(4f);
     }
 
     public void Reload()

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Course;
@@ -11,6 +12,7 @@ namespace Gulliver.Player;
 /// gravity; every physics step drives it along the course. Blocks act on it through the
 /// hooks in the other half of this class.
 /// </summary>
+[SettingsSection]
 public sealed partial class PlayerController : Component
 {
     public static float SliderValue;
@@ -19,14 +21,17 @@ public sealed partial class PlayerController : Component
     public static bool GameStarted;
     public static PlayerController? Instance;
 
-    public float offSetPercent = 10f;
-    public MinMax minMaxScale = new(0.55f, 1.9f);
-    public MinMax minMaxSpeed = new(3.2f, 7f);
-    public MinMax minMaxMoveForce = new(5f, 8f);
-    public MinMax minMaxMass = new(1f, 6f);
-    public MinMax minMaxGravity = new(12f, 40f);
+    // the ranges keep a tuned value to what the physics can hold: a body a billion units wide has no place in the world's tree
+    [Range(0, 100)] public float offSetPercent = 10f;
+    [Range(0.01, 100)] public MinMax minMaxScale = new(0.55f, 1.9f);
+    [Range(0, 1000)] public MinMax minMaxSpeed = new(3.2f, 7f);
+    [Range(0, 100_000)] public MinMax minMaxMoveForce = new(5f, 8f);
+    [Range(0.01, 100_000)] public MinMax minMaxMass = new(1f, 6f);
+    [Range(0, 100_000)] public MinMax minMaxGravity = new(12f, 40f);
     public UISlider? scaleSlider;
     public FreeLookCamera? followingFreeLooker;
+    /// <summary>Watches the runner fall; off until a drop turns it on.</summary>
+    public VirtualCamera? failView;
     public Transform characterTrans = null!;
     public Transform camTarget = null!;
     public float cameraDamp = 0.9f;
@@ -39,7 +44,7 @@ public sealed partial class PlayerController : Component
     private RectTransform? _scaleSliderRT;
     private Rigidbody _rigidbody = null!;
     public static float _accelFactor = 1f;
-    public bool levelComplete;
+    [NotASetting] public bool levelComplete;
     public BoxCollider? crowdCollider;
 
     public static readonly int RunningBlend = Animator.StringToHash("RunningBlend");
@@ -116,12 +121,13 @@ public sealed partial class PlayerController : Component
 
     protected override void Update()
     {
-        if (Input.WentDown && _lastStepFrame != Time.FrameCount) _pressCarried = true;
+        if (Input.WentDown && _lastStepFrame != Time.FrameCount && !UIManager.DisplayingSplashScreen) _pressCarried = true;
     }
 
     protected override void FixedUpdate()
     {
-        bool pressed = Input.WentDown || _pressCarried;
+        // a press the splash screen hides starts nothing: the player cannot see what it would start
+        bool pressed = (Input.WentDown && !UIManager.DisplayingSplashScreen) || _pressCarried;
         _pressCarried = false;
         _lastStepFrame = Time.FrameCount;
         if (pressed && !levelComplete && !GameStarted)

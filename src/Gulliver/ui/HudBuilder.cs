@@ -22,15 +22,30 @@ internal static class HudBuilder
         var hud = hudGo.Transform;
         var top = new Vector2(0.5f, 1f);
 
-        var levelText = UiKit.Text(scene, "LevelCounter", hud, top, new Vector2(0, -120), new Vector2(600, 110), "Level: 1", 78, UiKit.Ink);
+        // the top bar: one plate under the gear, the level and its progress, and the cash, so each
+        // reads over any scene and nothing else of the HUD sits over the track ahead
+        var plate = UiKit.Image(scene, "TopBar", hud, top, new Vector2(0, -105), new Vector2(1040, 170), Sprite.Rounded, UiKit.Panel.WithAlpha(0.88f));
+        plate.RaycastTarget = false;
+        var bar = plate.Transform;
+        var gear = UiKit.Button(scene, "SettingsButton", bar, new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(120, 120), Sprite.Gear, UiKit.Ink);
 
-        var cashRow = UiKit.Element(scene, "Cash", hud, new Vector2(1, 1), new Vector2(-40, -60), new Vector2(420, 110));
-        UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(90, 90), Sprite.Circle, Color.FromHex("FFC93C"));
-        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(300, 110), "0", 72, UiKit.Ink, TextAlignment.Right);
+        var levelText = UiKit.Text(scene, "LevelCounter", bar, new Vector2(0.5f, 0.5f), new Vector2(-40, 30), new Vector2(460, 70), "Level: 1", 56, UiKit.Ink);
+        var track = UiKit.Image(scene, "CourseProgress", bar, new Vector2(0.5f, 0.5f), new Vector2(-40, -38), new Vector2(420, 30), Sprite.Rounded, UiKit.Ink.WithAlpha(0.15f));
+        track.RaycastTarget = false;
+        var progressFill = UiKit.Image(scene, "Fill", track.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 30), Sprite.Rounded, UiKit.Accent);
+        progressFill.RaycastTarget = false;
+        track.GameObject.AddComponent(new CourseProgress { fill = progressFill });
 
-        var gear = UiKit.Button(scene, "SettingsButton", hud, new Vector2(0, 1), new Vector2(40, -60), new Vector2(130, 130), Sprite.Gear, UiKit.Ink);
+        var cashRow = UiKit.Element(scene, "Cash", bar, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(280, 120));
+        var coin = UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(84, 84), Sprite.Coin, Color.FromHex("FFC93C"));
+        coin.RaycastTarget = false;
+        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(190, 110), "0", 64, UiKit.Ink, TextAlignment.Right);
+        var countUp = new CashCountUp { label = cashText, pop = cashRow.Transform };
+        cashText.GameObject.AddComponent(countUp);
+        // a notice of a save that failed, just under the top bar
+        BuildSaveNotice(scene, hud);
 
-        // above the ad banner's strip, which takes the bottom 170 units of the screen
+        // the version line belongs to the settings panel, not the play field
         var versionText = UiKit.Text(scene, "Version", hud, new Vector2(0, 0), new Vector2(30, 180), new Vector2(500, 50), "Version:", 32, UiKit.Ink.WithAlpha(0.6f), TextAlignment.Left);
 
         var sliderGo = scene.CreateObject("SizeSlider", hud);
@@ -52,6 +67,19 @@ internal static class HudBuilder
         var hint = UiKit.Text(scene, "HintText", hand.Transform, new Vector2(0.5f, 1f), new Vector2(0, 60), new Vector2(900, 80), "Hold and slide to change size", 48, UiKit.Ink);
         hint.GameObject.AddComponent<HoldStill>();
 
+        // just over the slider, towards the end the finger has to go to, beside the runner rather than on it
+        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(300, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        stuckRoot.RaycastTarget = false;
+        // placed by their left edges (the pivot follows the anchor)
+        var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(80, 80), Sprite.Arrow, UiKit.Accent);
+        stuckArrow.RaycastTarget = false;
+        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 100), "Bigger!", 48, UiKit.Ink);
+        stuckRoot.GameObject.SetActive(false);
+        var stuck = new StuckHint { root = stuckRoot.GameObject, arrow = stuckArrow, label = stuckText };
+        hudGo.AddComponent(stuck);
+
+        var (failGo, failText) = BuildFailMessage(scene, hud);
+
         var manager = new UIManager
         {
             mainCanvas = canvas,
@@ -61,6 +89,12 @@ internal static class HudBuilder
             toggleOnSprite = Sprite.ToggleOn,
             toggleOffSprite = Sprite.ToggleOff,
             swipingHand = hand.GameObject,
+            sizeSlider = sliderGo,
+            stuckHint = stuck,
+            cashCountUp = countUp,
+            failMessage = failGo,
+            failMessageText = failText,
+            screenFade = BuildFade(scene),
         };
         settings.ApplyTo(manager);
         manager.supportAddress = settings.GetString("supportAddress") ?? "";
@@ -68,7 +102,7 @@ internal static class HudBuilder
         // the splash moves itself above everything else on its first frame
         manager.splashScreenGameObject = BuildSplash(scene, hud);
         manager.levelCompleteBanner = BuildLevelCompleteBanner(scene, hud, manager.cashPerLevel);
-        var panel = BuildSettingsPanel(scene, hud, manager);
+        var panel = BuildSettingsPanel(scene, hud, manager, versionText.Transform);
         gear.OnClick.Add(panel.OpenPanel);
         var gate = new InternetGate();
         settings.ApplyTo(gate);
@@ -86,6 +120,16 @@ internal static class HudBuilder
     /// The parts every panel has: the panel filling the screen, its dimmer, and its card, which
     /// is the body that pops. The panel starts shrunk to nothing, so it neither shows nor shields.
     /// </summary>
+    /// <summary>Under the level counter, clear of the gear and the cash; hidden until the store cannot save.</summary>
+    private static void BuildSaveNotice(Scene scene, Transform hud)
+    {
+        // the watcher stays active while the strip it shows is hidden
+        var holder = UiKit.Element(scene, "SaveNotice", hud, new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(900, 72));
+        var strip = UiKit.Image(scene, "SaveNoticeStrip", holder.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 72), Sprite.Rounded, UiKit.Ink);
+        var words = UiKit.Text(scene, "SaveNoticeText", strip.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 72), "", 34, Color.White);
+        holder.AddComponent(new SaveNotice { noticeText = words, background = strip });
+    }
+
     private static (GameObject root, PanelManager panel, Transform card) PanelFrame(Scene scene, Transform hud, string name, Vector2 cardSize)
     {
         var root = scene.CreateObject(name, hud);
@@ -100,9 +144,13 @@ internal static class HudBuilder
         return (root, panel, card.Transform);
     }
 
-    private static PanelManager BuildSettingsPanel(Scene scene, Transform hud, UIManager manager)
+    private static PanelManager BuildSettingsPanel(Scene scene, Transform hud, UIManager manager, Transform version)
     {
-        var (root, panel, card) = PanelFrame(scene, hud, "SettingsPanel", new Vector2(820, 980));
+        var (root, panel, card) = PanelFrame(scene, hud, "SettingsPanel", new Vector2(820, 1060));
+        // the version line sits at the card's foot, under the feedback button
+        version.SetParent(card, false);
+        version.GameObject.GetComponent<RectTransform>()!.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(700, 50));
+        version.GameObject.GetComponent<UIText>()!.Alignment = TextAlignment.Center;
         UiKit.Text(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(700, 110), "Settings", 80, UiKit.Ink);
 
         var rows = new (string label, Sprite icon, Action<UIImage> toggle)[]
@@ -129,7 +177,7 @@ internal static class HudBuilder
         }
         manager.toggleButtons = buttons;
 
-        var feedback = UiKit.Button(scene, "FeedbackButton", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
+        var feedback = UiKit.Button(scene, "FeedbackButton", card, new Vector2(0.5f, 0), new Vector2(0, 165), new Vector2(520, 130), Sprite.Rounded, UiKit.Accent);
         UiKit.Text(scene, "FeedbackLabel", feedback.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 120), "Send feedback", 56, Color.White);
         feedback.OnClick.Add(manager.Feedback);
         feedback.OnClick.Add(Sounds.Click);
@@ -169,15 +217,40 @@ internal static class HudBuilder
     /// <summary>The word that the level is done, shown once the camera has settled on the finish.</summary>
     private static GameObject BuildLevelCompleteBanner(Scene scene, Transform hud, int cashPerLevel)
     {
-        // kept narrow, under the counters, so the chest and the runner of the finish view stay in sight
-        var banner = UiKit.Image(scene, "LevelCompleteBanner", hud, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(760, 200), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        // in the lower band the slider leaves free: the finish view keeps the runner and the chest above it
+        var banner = UiKit.Image(scene, "LevelCompleteBanner", hud, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(760, 200), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
         banner.RaycastTarget = false;
         var b = banner.Transform;
         UiKit.Text(scene, "Headline", b, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(720, 100), "Level complete!", 72, UiKit.Accent);
         var cash = UiKit.Text(scene, "Reward", b, new Vector2(0.5f, 0), new Vector2(-30, 20), new Vector2(400, 80), "+" + cashPerLevel, 56, UiKit.Ink, TextAlignment.Right);
-        UiKit.Image(scene, "Coin", cash.Transform, new Vector2(1, 0.5f), new Vector2(80, 0), new Vector2(64, 64), Sprite.Circle, Color.FromHex("FFC93C"));
+        UiKit.Image(scene, "Coin", cash.Transform, new Vector2(1, 0.5f), new Vector2(80, 0), new Vector2(64, 64), Sprite.Coin, Color.FromHex("FFC93C"));
         banner.GameObject.SetActive(false);
         return banner.GameObject;
+    }
+
+    /// <summary>The word after a fall, in the lower band where the slider was, clear of the falling runner.</summary>
+    private static (GameObject, UIText) BuildFailMessage(Scene scene, Transform hud)
+    {
+        var card = UiKit.Image(scene, "FailMessage", hud, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(700, 190), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        card.RaycastTarget = false;
+        var text = UiKit.Text(scene, "Word", card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 150), "Try again", 84, Color.FromHex("E63946"));
+        card.GameObject.SetActive(false);
+        return (card.GameObject, text);
+    }
+
+    /// <summary>The black veil of the fades, over the HUD and under the overlays and the ads.</summary>
+    private static ScreenFade BuildFade(Scene scene)
+    {
+        var go = scene.CreateObject("Fade");
+        go.AddComponent<Canvas>().SortOrder = 50;
+        var veilGo = scene.CreateObject("Veil", go.Transform);
+        veilGo.AddComponent<RectTransform>().StretchToParent();
+        var veil = veilGo.AddComponent<UIImage>();
+        veil.Color = Color.Black;
+        veil.RaycastTarget = false;
+        var fade = new ScreenFade { veil = veil };
+        go.AddComponent(fade);
+        return fade;
     }
 
     private static GameObject BuildSplash(Scene scene, Transform hud)

@@ -9,6 +9,7 @@ namespace Gulliver.UI;
 /// Waits for the cold-start splash to go first, since the panel's pause would freeze the splash
 /// over the panel and leave the player nothing to press.
 /// </summary>
+[SettingsSection]
 public sealed class InternetGate : Component
 {
     public bool requireInternet;

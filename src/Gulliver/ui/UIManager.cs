@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using Gulliver.AddOns;
 using Gulliver.Platform;
@@ -9,6 +10,7 @@ namespace Gulliver.UI;
 /// The in-game screen: cash and level counters, the version line, the steering hint, and the
 /// settings toggles. Decides at scene start whether the splash shows, and fixes the frame rate.
 /// </summary>
+[SettingsSection]
 public sealed class UIManager : Component
 {
     public static UIManager? inst;
@@ -25,11 +27,20 @@ public sealed class UIManager : Component
     public UIButton[] toggleButtons = [];
     public GameObject? splashScreenGameObject;
     public GameObject? swipingHand;
-    public int cashPerLevel = 50;
+    [Range(0, int.MaxValue)] public int cashPerLevel = 50;
     private bool _started;
 
     /// <summary>Shown when the view has settled on the finish after a completed level.</summary>
     public GameObject? levelCompleteBanner;
+
+    /// <summary>The size slider, which goes away once the attempt is decided.</summary>
+    public GameObject? sizeSlider;
+    public StuckHint? stuckHint;
+    public CashCountUp? cashCountUp;
+    public ScreenFade? screenFade;
+    /// <summary>The word after a fall, and its label.</summary>
+    public GameObject? failMessage;
+    public UIText? failMessageText;
 
     /// <summary>Where the feedback button writes to; a studio setting.</summary>
     public string supportAddress = "";
@@ -99,10 +110,13 @@ public sealed class UIManager : Component
     public void AddUpdate_CashCount(int count)
     {
         // a balance at the top of the range stays there instead of wrapping negative (and being zeroed)
-        long sum = (long)Prefs.UserCash + count;
+        int before = Prefs.UserCash;
+        long sum = (long)before + count;
         int next = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         if (cashCountText != null) cashCountText.Text = next.ToString("n0", CultureInfo.InvariantCulture);
         Prefs.UserCash = next;
+        // a reward is counted up on screen; the stored balance is already the new one
+        if (count > 0 && Prefs.UserCash == next) cashCountUp?.CountUp(before, next);
     }
 
     public void LevelCompleted() => AddUpdate_CashCount(cashPerLevel);
@@ -126,6 +140,38 @@ public sealed class UIManager : Component
         if (levelCompleteBanner == null || levelCompleteBanner.ActiveSelf) return;
         levelCompleteBanner.Transform.PopUp(1.2f, 0.3f, 0f, keepOrigScale: false, startFromZero: true);
     }
+
+    /// <summary>The level is won: the play controls go, and the screen fades out just as the scene reloads <paramref name="reloadIn"/> s from now.</summary>
+    public void AttemptWon(float reloadIn)
+    {
+        HidePlayControls();
+        FadeOutBefore(reloadIn);
+    }
+
+    /// <summary>The runner fell: the play controls go, the word of what happened pops up, and the screen fades out before the reload.</summary>
+    public void AttemptFailed(string message, float reloadIn)
+    {
+        HidePlayControls();
+        if (failMessageText != null) failMessageText.Text = message;
+        failMessage?.Transform.PopUp(1.2f, 0.3f, 0.25f, keepOrigScale: false, startFromZero: true);
+        FadeOutBefore(reloadIn);
+    }
+
+    private void HidePlayControls()
+    {
+        sizeSlider?.SetActive(false);
+        swipingHand?.SetActive(false);
+        stuckHint?.Hide();
+        if (stuckHint != null) stuckHint.Enabled = false;
+    }
+
+    private void FadeOutBefore(float reloadIn)
+    {
+        if (screenFade == null) return;
+        Invoke(nameof(CloseFade), MathF.Max(0f, reloadIn - screenFade.fadeSeconds));
+    }
+
+    public void CloseFade() => screenFade?.Close();
 
     public void Feedback()
     {

@@ -18,6 +18,10 @@ public sealed class CameraBrain : Component
     private VirtualCamera? _outgoing, _blendFromCamera;
     private Vector3 _fromPosition;
     private Quaternion _fromRotation = Quaternion.Identity;
+    // what the shown view aimed at, so a blend between two aimed cameras slides its aim along the
+    // ground between them instead of turning through whatever lies between their two rotations
+    private Vector3? _fromAim;
+    private Vector3? _shownAim;
     private float _blendElapsed, _blendDuration;
 
     /// <summary>Seconds a change of live camera takes; 0 cuts.</summary>
@@ -136,13 +140,30 @@ public sealed class CameraBrain : Component
                 from.UpdatePose(dt, false);
                 _fromPosition = from.Transform.Position;
                 _fromRotation = from.Transform.Rotation;
+                _fromAim = from.AimPoint;
             }
             float t = _blendElapsed / _blendDuration;
             t = t * t * (3f - 2f * t); // ease in and out, so neither end of a blend jerks
-            position = Vector3.Lerp(_fromPosition, position, t);
-            rotation = Quaternion.Slerp(_fromRotation, rotation, t);
+            var toAim = active.AimPoint;
+            position = Vector3.Lerp(_fromPosition, position, t) + Vector3.UnitY * (active.BlendArc * 4f * t * (1f - t));
+            if (_fromAim is { } a && toAim is { } b)
+            {
+                var aim = Vector3.Lerp(a, b, t);
+                _shownAim = aim;
+                var dir = aim - position;
+                rotation = dir.LengthSquared() > 1e-8f ? MathX.LookRotation(dir, Vector3.UnitY) : Quaternion.Slerp(_fromRotation, rotation, t);
+            }
+            else
+            {
+                _shownAim = null;
+                rotation = Quaternion.Slerp(_fromRotation, rotation, t);
+            }
         }
-        else _blendFromCamera = _outgoing = null;
+        else
+        {
+            _blendFromCamera = _outgoing = null;
+            _shownAim = active.AimPoint;
+        }
 
         Transform.Position = position;
         Transform.Rotation = rotation;
@@ -175,10 +196,17 @@ public sealed class CameraBrain : Component
             _blendFromCamera = null;
             return;
         }
-        _blendDuration = DefaultBlend;
+        _blendDuration = incoming.BlendIn ?? DefaultBlend;
+        if (_blendDuration <= 0)
+        {
+            _blendDuration = 0;
+            _blendFromCamera = null;
+            return;
+        }
         // the view on screen right now is where the blend must start from
         _fromPosition = Transform.Position;
         _fromRotation = Transform.Rotation;
-        _blendFromCamera = !wasBlending && outgoing.IsActiveAndEnabled ? outgoing : null;
+        _fromAim = _shownAim;
+        _blendFromCamera = !wasBlending && !incoming.BlendFromStill && outgoing.IsActiveAndEnabled ? outgoing : null;
     }
 }

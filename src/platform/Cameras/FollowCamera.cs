@@ -14,6 +14,9 @@ public sealed class FollowCamera : VirtualCamera
     /// <summary>Turn the offset with the follow target's heading instead of keeping world axes.</summary>
     public bool BindToTargetHeading;
 
+    /// <summary>The camera follows its target down no lower than this height: it watches a fall from above instead of going with it.</summary>
+    public float? LowestY;
+
     protected override void ComputePose(float dt, bool snap, out Vector3 position, out Quaternion rotation)
     {
         position = Transform.Position;
@@ -23,7 +26,9 @@ public sealed class FollowCamera : VirtualCamera
             var offset = BindToTargetHeading
                 ? Vector3.Transform(Offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, HeadingOf(follow) * MathX.Deg2Rad))
                 : Offset;
-            position = Vector3.Lerp(position, follow.Position + offset, DampFactor(Damping, dt, snap));
+            var wanted = follow.Position + offset;
+            if (LowestY is { } lowest && wanted.Y < lowest) wanted.Y = lowest;
+            position = Vector3.Lerp(position, wanted, DampFactor(Damping, dt, snap));
         }
         var aim = LookAt ?? follow;
         rotation = aim != null ? Aim(position, aim.Position, Transform.Rotation) : Transform.Rotation;

@@ -21,6 +21,21 @@ public abstract class VirtualCamera : Component
     /// <summary>The object the camera aims at.</summary>
     public virtual Transform? LookAt { get; set; }
 
+    /// <summary>Seconds a blend into this camera takes; none takes the brain's default.</summary>
+    public float? BlendIn { get; set; }
+
+    /// <summary>
+    /// Blend in from the view as it stood when this camera went live, not from a camera still moving:
+    /// an outgoing camera that swings round on its own must not drag the blend with it.
+    /// </summary>
+    public bool BlendFromStill { get; set; }
+
+    /// <summary>How far a blend into this camera rises above the straight line at its middle: lifts the move over what stands between.</summary>
+    public float BlendArc { get; set; }
+
+    /// <summary>The world point the camera aimed at on its last pose, when it aims at one.</summary>
+    public Vector3? AimPoint { get; private set; }
+
     /// <summary>Raised by the brain when this camera becomes the live one: (incoming, outgoing).</summary>
     public event Action<VirtualCamera, VirtualCamera?>? CameraActivated;
 
@@ -35,6 +50,7 @@ public abstract class VirtualCamera : Component
 
     internal void UpdatePose(float dt, bool snap)
     {
+        AimPoint = null;
         ComputePose(dt, snap, out var position, out var rotation);
         Transform.Position = position;
         Transform.Rotation = rotation;
@@ -60,9 +76,10 @@ public abstract class VirtualCamera : Component
     protected static float DampFactor(float damping, float dt, bool snap)
         => snap || damping <= 0 ? 1f : 1f - MathF.Exp(-dt / damping);
 
-    /// <summary>Aim from a position at a point, or <paramref name="fallback"/> when they coincide.</summary>
-    protected static Quaternion Aim(Vector3 from, Vector3 at, Quaternion fallback)
+    /// <summary>Aim from a position at a point, or <paramref name="fallback"/> when they coincide; the point is kept as <see cref="AimPoint"/>.</summary>
+    protected Quaternion Aim(Vector3 from, Vector3 at, Quaternion fallback)
     {
+        AimPoint = at;
         var dir = at - from;
         return dir.LengthSquared() < 1e-12f ? fallback : MathX.LookRotation(dir, Vector3.UnitY);
     }

@@ -22,6 +22,12 @@ public sealed record WindowOptions
     /// <summary>Which parts of the look the renderer draws.</summary>
     public RenderFeatures Features { get; init; } = new();
 
+    /// <summary>
+    /// Game time each frame advances by, whatever the wall clock says; none follows the wall clock.
+    /// A measurement that runs frames flat out still plays the game at its real pace.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>The font file the interface's labels are drawn with; none draws raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 
@@ -108,7 +114,7 @@ public sealed class WindowHost : IHostView
                 bool wasMinimised = _lifecycle.Minimised;
                 bool run = _lifecycle.Observe(Engine, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)(now - last);
+                float dt = Options.FixedFrameTime ?? (float)(now - last);
                 last = now;
                 if (!run)
                 {
@@ -136,6 +142,7 @@ public sealed class WindowHost : IHostView
                     screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 }
                 Raylib.EndDrawing();
+                if (FramesRun == 1) LogFirstFrame();
                 if (lastFrame) break;
             }
 
@@ -163,6 +170,14 @@ public sealed class WindowHost : IHostView
         return Engine.ExitCode;
     }
 
+    // how long the player looked at nothing after starting the game, for whoever times start-up
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Engine.App.Log.Info($"first frame drawn {ms:F0} ms after the process started");
+    }
+
     private bool TryOpenWindow(out string? error)
     {
         error = DisplayProbe.WhyNoWindow(out var hold);
@@ -181,7 +196,8 @@ public sealed class WindowHost : IHostView
             // high-DPI: on a scaled display the window opens at its scaled size with a framebuffer
             // to match, and raylib keeps window sizes and the mouse in unscaled window pixels
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(saved?.Width ?? Options.Width, saved?.Height ?? Options.Height, Options.Title);
+            // the saved size waits until the screens are known: it may not fit any of them
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -217,7 +233,18 @@ public sealed class WindowHost : IHostView
 
     private void Restore(WindowState saved)
     {
-        if (saved.IsReachableOn(Monitors())) Raylib.SetWindowPosition(saved.X, saved.Y);
+        var monitors = Monitors();
+        if (saved.SizeProblemOn(monitors) is { } tooBig)
+        {
+            Engine.App.Log.Warning($"{Options.StatePath}: ignored, the window opens at its default size: {tooBig}");
+            return;
+        }
+        if (saved.Width != Raylib.GetScreenWidth() || saved.Height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+        if (saved.IsReachableOn(monitors)) Raylib.SetWindowPosition(saved.X, saved.Y);
+        else
+            Engine.App.Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Options.StatePath}: the place {saved.X}, {saved.Y} is on no screen, the window keeps its default place"));
         _windowed = saved with { Fullscreen = false };
         if (saved.Fullscreen) ToggleFullscreen();
     }

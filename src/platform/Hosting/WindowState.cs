@@ -15,11 +15,11 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
     public static WindowState? Load(string path, DeviceLog log)
     {
-        string json;
+        byte[] json;
         try
         {
             if (!File.Exists(path)) return null;
-            json = File.ReadAllText(path);
+            json = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -31,28 +31,24 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         return state;
     }
 
-    /// <summary>The state in the text, or null with the reason it is unusable.</summary>
-    public static WindowState? Parse(string json, out string? why)
+    /// <summary>The state in the file's bytes, or null with the reason it is unusable.</summary>
+    public static WindowState? Parse(byte[] json, out string? why)
     {
-        why = null;
-        try
+        using var doc = StrictJson.Parse(json, out var fault);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return null; }
-            if (!TryInt(root, "x", out int x, out why) || !TryInt(root, "y", out int y, out why)
-                || !TryInt(root, "width", out int w, out why) || !TryInt(root, "height", out int h, out why))
-                return null;
-            bool fullscreen = root.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
-            var state = new WindowState(x, y, w, h, fullscreen);
-            why = state.Problem();
-            return why == null ? state : null;
-        }
-        catch (JsonException e)
-        {
-            why = "not valid JSON (" + e.Message + ")";
+            why = fault.ToString();
             return null;
         }
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) { why = "not a JSON object"; return null; }
+        if (!TryInt(root, "x", out int x, out why) || !TryInt(root, "y", out int y, out why)
+            || !TryInt(root, "width", out int w, out why) || !TryInt(root, "height", out int h, out why))
+            return null;
+        bool fullscreen = root.TryGetProperty("fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
+        var state = new WindowState(x, y, w, h, fullscreen);
+        why = state.Problem();
+        return why == null ? state : null;
     }
 
     private static bool TryInt(JsonElement root, string name, out int value, out string? why)
@@ -69,7 +65,8 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
     {
         if (Width < MinWidth || Height < MinHeight || Width > MaxSide || Height > MaxSide)
             return string.Create(CultureInfo.InvariantCulture, $"a size of {Width}×{Height} is out of range");
-        if (Math.Abs(X) > MaxCoordinate || Math.Abs(Y) > MaxCoordinate)
+        // in long: the absolute value of int.MinValue does not fit an int
+        if (Math.Abs((long)X) > MaxCoordinate || Math.Abs((long)Y) > MaxCoordinate)
             return string.Create(CultureInfo.InvariantCulture, $"a position of {X}, {Y} is out of range");
         return null;
     }
@@ -83,8 +80,8 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
         {
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, full, overwrite: true);
+            DiskFiles.Instance.WriteWhole(temp, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+            DiskFiles.Instance.Replace(temp, full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,6 +94,19 @@ public sealed record WindowState(int X, int Y, int Width, int Height, bool Fulls
 
     public string ToJson() => string.Create(CultureInfo.InvariantCulture,
         $"{{\"x\":{X},\"y\":{Y},\"width\":{Width},\"height\":{Height},\"fullscreen\":{(Fullscreen ? "true" : "false")}}}");
+
+    /// <summary>
+    /// Why a window of this size cannot open on any of the screens, or null when one can hold
+    /// it: a size kept from a larger screen since unplugged, or written by hand, would otherwise
+    /// ask for a framebuffer of gigabytes.
+    /// </summary>
+    public string? SizeProblemOn(IReadOnlyList<Rect> monitors)
+    {
+        for (int i = 0; i < monitors.Count; i++)
+            if (Width <= monitors[i].Width && Height <= monitors[i].Height) return null;
+        return monitors.Count == 0 ? null
+            : string.Create(CultureInfo.InvariantCulture, $"a size of {Width}×{Height} is larger than every screen");
+    }
 
     /// <summary>
     /// Whether a window at this place would show enough of its title bar on one of the screens

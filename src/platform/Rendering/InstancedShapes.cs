@@ -131,8 +131,33 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// </summary>
     public enum Pass { Opaque, Transparent, Shadow, Outline, Caster }
 
-    /// <summary>One bucket per shape, level of detail and pass.</summary>
-    private const int ShapeKinds = 5, Details = 2, ShapeBuckets = ShapeKinds * Details, Passes = 5;
+    /// <summary>One bucket per shape and level of detail; each pass has its own row of them.</summary>
+    private const int ShapeKinds = 5, Details = 4, ShapeBuckets = ShapeKinds * Details, DetailValues = 5, Passes = 5;
+
+    // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
+    private static readonly UnitMesh[] BucketMesh = new UnitMesh[ShapeBuckets];
+    private static readonly int[] BucketOf = BuildBucketTable();
+
+    private static int[] BuildBucketTable()
+    {
+        var table = new int[ShapeKinds * DetailValues];
+        for (int kind = 0; kind < ShapeKinds; kind++)
+        {
+            var primitive = (PrimitiveMesh)kind;
+            var full = PrimitiveGeometry.Get(primitive, Detail.Full);
+            var medium = PrimitiveGeometry.Get(primitive, Detail.Medium);
+            var coarse = PrimitiveGeometry.Get(primitive, Detail.Coarse);
+            for (int d = 0; d < DetailValues; d++)
+            {
+                var mesh = PrimitiveGeometry.Get(primitive, (Detail)d);
+                int level = ReferenceEquals(mesh, full) ? 0 : ReferenceEquals(mesh, medium) ? 1 : ReferenceEquals(mesh, coarse) ? 2 : 3;
+                int bucket = kind * Details + level;
+                table[kind * DetailValues + d] = bucket;
+                BucketMesh[bucket] = mesh;
+            }
+        }
+        return table;
+    }
 
     /// <summary>Texels along each side of the light's depth map.</summary>
     public const int ShadowMapSize = 1024;
@@ -171,13 +196,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _plain = _p = plain;
         _whiteTexture = plain.Material.Maps[0].Texture;
 
-        for (int kind = 0; kind < ShapeKinds; kind++)
-        {
-            var primitive = (PrimitiveMesh)kind;
-            _meshes[Bucket(primitive, coarse: false)] = Upload(PrimitiveGeometry.Get(primitive));
-            var coarse = PrimitiveGeometry.GetCoarse(primitive);
-            if (!ReferenceEquals(coarse, PrimitiveGeometry.Get(primitive))) _meshes[Bucket(primitive, coarse: true)] = Upload(coarse);
-        }
+        for (int bucket = 0; bucket < ShapeBuckets; bucket++)
+            if (BucketMesh[bucket] != null) _meshes[bucket] = Upload(BucketMesh[bucket]);
         for (int i = 0; i < _instances.Length; i++) _instances[i] = new Matrix4x4[64];
         _loaded = true;
         return true;
@@ -216,19 +236,24 @@ internal sealed unsafe class InstancedShapes : IDisposable
         return p;
     }
 
-    /// <summary>Shapes whose coarse form is their full form share the full form's bucket.</summary>
-    private static int Bucket(PrimitiveMesh primitive, bool coarse) =>
-        (int)primitive * Details + (coarse && !ReferenceEquals(PrimitiveGeometry.GetCoarse(primitive), PrimitiveGeometry.Get(primitive)) ? 1 : 0);
+    internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * DetailValues + (int)detail];
+
+    /// <summary>Vertices the last <see cref="Draw"/> sent through the vertex shader, all passes together.</summary>
+    public int VertexCount { get; private set; }
 
     public void Begin()
     {
         Array.Clear(_counts);
         DrawCalls = 0;
+        VertexCount = 0;
     }
 
-    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color, Pass pass)
+    public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color, Pass pass) =>
+        Add(primitive, coarse ? Detail.Coarse : Detail.Full, world, color, pass);
+
+    public void Add(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Color color, Pass pass)
     {
-        int bucket = Bucket(primitive, coarse) + (int)pass * ShapeBuckets;
+        int bucket = Bucket(primitive, detail) + (int)pass * ShapeBuckets;
         ref var list = ref _instances[bucket];
         int n = _counts[bucket];
         if (n == list.Length) Array.Resize(ref list, n * 2);
@@ -406,59 +431,27 @@ internal sealed unsafe class InstancedShapes : IDisposable
             Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);
             var mesh = _meshes[bucket - from];
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _p.Material, transforms, n);
+            VertexCount += mesh.VertexCount * n;
             DrawCalls++;
         }
     }
 
-    /// <summary>The quads as indexed triangles, corners shared where position and normal agree.</summary>
+    /// <summary>The shape's indexed triangles, uploaded once.</summary>
     private static Mesh Upload(UnitMesh unit)
     {
-        var corners = new Dictionary<(Vector3, Vector3), ushort>();
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<ushort>();
-        Span<ushort> quad = stackalloc ushort[4];
-        for (int q = 0; q < unit.Positions.Length; q += 4)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                // a flat quad is lit by its first corner's normal, as the immediate path does
-                var normal = unit.Normals[unit.FlatQuads ? q : q + k];
-                var key = (unit.Positions[q + k], normal);
-                if (!corners.TryGetValue(key, out ushort index))
-                {
-                    index = checked((ushort)positions.Count);
-                    corners[key] = index;
-                    positions.Add(key.Item1);
-                    normals.Add(normal);
-                }
-                quad[k] = index;
-            }
-            // the same split into two triangles as the batch makes of a quad, so the winding is kept
-            Triangle(indices, quad[0], quad[1], quad[2]);
-            Triangle(indices, quad[0], quad[2], quad[3]);
-        }
-
-        var mesh = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(positions.Count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(positions.Count * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Count * sizeof(ushort)));
-        CollectionsMarshal.AsSpan(positions).CopyTo(new Span<Vector3>(mesh.Vertices, positions.Count));
-        CollectionsMarshal.AsSpan(normals).CopyTo(new Span<Vector3>(mesh.Normals, normals.Count));
-        new Span<float>(mesh.TexCoords, positions.Count * 2).Clear();
-        CollectionsMarshal.AsSpan(indices).CopyTo(new Span<ushort>(mesh.Indices, indices.Count));
+        var indexed = unit.Indexed;
+        int n = indexed.Positions.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = indexed.Indices.Length / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(indexed.Indices.Length * sizeof(ushort)));
+        indexed.Positions.CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        indexed.Normals.CopyTo(new Span<Vector3>(mesh.Normals, n));
+        new Span<float>(mesh.TexCoords, n * 2).Clear();
+        indexed.Indices.CopyTo(new Span<ushort>(mesh.Indices, indexed.Indices.Length));
         Raylib.UploadMesh(&mesh, false);
         return mesh;
-    }
-
-    private static void Triangle(List<ushort> into, ushort a, ushort b, ushort c)
-    {
-        // the repeated last corner of a triangle stored as a quad gives a triangle with no area
-        if (a == b || b == c || a == c) return;
-        into.Add(a);
-        into.Add(b);
-        into.Add(c);
     }
 
     public void Dispose()

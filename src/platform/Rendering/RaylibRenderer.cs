@@ -47,7 +47,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>How last frame's edges were smoothed; none when they were not.</summary>
     public Smoothing? SmoothedBy { get; private set; }
 
-    /// <summary>Draw calls the 3D view took last frame.</summary>
+    /// <summary>Corners of the shapes drawn last frame, every pass together, and the draw calls that took them to the GPU.</summary>
+    public int VertexCount { get; private set; }
     public int DrawCalls { get; private set; }
 
     /// <summary>Shapes drawn see-through last frame because they stood between the eye and the focus.</summary>
@@ -78,7 +79,18 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     public string? FontPath => _fonts.LoadedFrom;
 
     /// <summary>The font file to draw labels with; set before the first frame.</summary>
-    public string? FontFile { get; set; }
+    public string? FontFile
+    {
+        get => _fontFile;
+        set
+        {
+            _fontFile = value;
+            // the glyphs are ready by the first frame: they are made while the window opens
+            _fonts.BeginLoad(value);
+        }
+    }
+
+    private string? _fontFile;
 
     /// <summary>Where a font that did not load is reported; the console when not set.</summary>
     public Action<string>? Warn { get; set; }
@@ -102,7 +114,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         var view = ViewRect;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        DrawnMeshCount = CulledMeshCount = 0;
+        DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
 
         // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
@@ -203,10 +215,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         Rlgl.EnableDepthTest();
 
-        var frustum = camera.GetFrustum(aspect);
+        // detail is judged in framebuffer pixels: a scaled display shows facets the larger
+        _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
-        _pixelsPerUnit = view.Height * px / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
         var meshes = scene.Engine.Rendering.Meshes;
         DrewInstanced = PreferInstancing && _shapes.Ready;
         PrepareAir();
@@ -217,7 +229,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
-            DrawMesh(mesh, frustum);
+            DrawMesh(mesh);
         }
         if (DrewInstanced)
         {
@@ -246,7 +258,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 }
             }
             _shapes.Draw(_lighting);
-            DrawCalls = _shapes.DrawCalls;
+            VertexCount = _shapes.VertexCount;
+            DrawCalls += _shapes.DrawCalls;
         }
         else
         {
@@ -400,44 +413,21 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     }
 
     private Vector3 _eye, _forward;
-    private float _pixelsPerUnit;
+    private ShapeView _shapeView;
 
-    /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-    public enum Detail { Hidden, Coarse, Full }
-
-    /// <summary>Below this radius on screen, in pixels, a shape is drawn with its coarse facets.</summary>
-    internal const float CoarseBelowPixels = 12f;
-
-    /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
-    internal const float HiddenBelowPixels = 0.3f;
-
-    internal static Detail DetailFor(float radius, float depth, float pixelsPerUnit)
+    private void DrawMesh(MeshRenderer mesh)
     {
-        // the near plane and the frustum test deal with shapes at or behind the eye
-        if (depth <= radius) return Detail.Full;
-        float pixels = radius * pixelsPerUnit / depth;
-        return pixels < HiddenBelowPixels ? Detail.Hidden : pixels < CoarseBelowPixels ? Detail.Coarse : Detail.Full;
-    }
-
-    private void DrawMesh(MeshRenderer mesh, in Frustum frustum)
-    {
-        var world = mesh.Transform.LocalToWorld;
-        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
-        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
-        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        var full = PrimitiveGeometry.Get(mesh.Primitive);
-        float radius = full.BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        if (!frustum.Intersects(world.Translation, radius)) { CulledMeshCount++; return; }
-        var detail = DetailFor(radius, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
-        // the backdrop is hazed soft: its coarse facets cannot be told from the full ones
-        if (mesh.Scenery && detail == Detail.Full) detail = Detail.Coarse;
+        var detail = _shapeView.Classify(mesh, out var world);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
-        // a shape squashed flat along an axis has no inverse and shows nothing
-        if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return;
+        // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
+        if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         DrawnMeshCount++;
         if (DrewInstanced)
         {
-            bool coarse = detail == Detail.Coarse;
+            float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+            float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+            float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+            float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
             var color = mesh.Color;
             var pass = color.A < 1f ? InstancedShapes.Pass.Transparent : InstancedShapes.Pass.Opaque;
             if (_fadeBlockers && !mesh.Scenery && Blocks(mesh, world, radius))
@@ -446,19 +436,20 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            _shapes.Add(mesh.Primitive, coarse, world, color, pass);
+            _shapes.Add(mesh.Primitive, detail, world, color, pass);
             if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
             {
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, true, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
                     _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
             }
-            if (mesh.Outline.A > 0 && Features.Outlines && !coarse && mesh.Primitive != PrimitiveMesh.Plane)
-                _shapes.Add(mesh.Primitive, false, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
+            if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Medium && mesh.Primitive != PrimitiveMesh.Plane)
+                _shapes.Add(mesh.Primitive, detail, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
             return;
         }
 
-        var unit = detail == Detail.Coarse ? PrimitiveGeometry.GetCoarse(mesh.Primitive) : full;
+        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
+        VertexCount += unit.Positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
 
@@ -497,7 +488,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     public void Dispose()
     {
-        if (_fontsLoaded) _fonts.Dispose();
+        _fonts.Dispose();
         _fontsLoaded = false;
         _shapes.Dispose();
         _shapesTried = false;

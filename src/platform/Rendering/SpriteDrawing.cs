@@ -61,6 +61,20 @@ internal static class SpriteDrawing
                 Stroke(P(0.16f, 0.52f), P(0.40f, 0.76f), 0.13f * s, c);
                 Stroke(P(0.40f, 0.76f), P(0.86f, 0.26f), 0.13f * s, c);
                 break;
+            case SpriteShape.Arrow:
+                Raylib.DrawRectangleRec(R(0.1f, 0.38f, 0.56f, 0.62f), c);
+                // counter-clockwise on screen, as raylib wants its triangles
+                Raylib.DrawTriangle(P(0.5f, 0.14f), P(0.5f, 0.86f), P(0.92f, 0.5f), c);
+                break;
+            case SpriteShape.ArrowLeft:
+                Raylib.DrawRectangleRec(R(0.44f, 0.38f, 0.9f, 0.62f), c);
+                Raylib.DrawTriangle(P(0.5f, 0.14f), P(0.08f, 0.5f), P(0.5f, 0.86f), c);
+                break;
+            case SpriteShape.Coin:
+                Raylib.DrawCircleV(P(0.5f, 0.5f), 0.5f * s, Multiply(new RColor(214, 148, 20, 255), c));
+                Raylib.DrawCircleV(P(0.5f, 0.5f), 0.42f * s, c);
+                Raylib.DrawRing(P(0.5f, 0.5f), 0.26f * s, 0.32f * s, 0, 360, 32, Multiply(new RColor(255, 240, 170, 255), c));
+                break;
             case SpriteShape.Cross:
                 Stroke(P(0.22f, 0.22f), P(0.78f, 0.78f), 0.14f * s, c);
                 Stroke(P(0.78f, 0.22f), P(0.22f, 0.78f), 0.14f * s, c);

@@ -10,8 +10,9 @@ namespace Gulliver.Platform;
 /// in the data folder, one JSON object per line,
 /// <c>{"time":"…Z","service":"…","event":"…","params":{…}}</c>, with <c>params</c> left out
 /// for an event without parameters. Each line goes to the file in one write and is flushed,
-/// so a crash loses at most the line being written. Safe to call from any thread; a failing
-/// disk is reported once to the device log and never to the caller.
+/// so a crash loses at most the line being written. Safe to call from any thread; a disk that
+/// refuses a line is reported once to the device log and never to the caller: the line is
+/// dropped, whatever part of it reached the file is cut away again, and the next line tries anew.
 /// </summary>
 public sealed class AnalyticsLog : IDisposable
 {
@@ -22,7 +23,8 @@ public sealed class AnalyticsLog : IDisposable
     private readonly object _gate = new();
     private readonly IClock _clock;
     private readonly DeviceLog? _log;
-    private readonly FileStream? _file;
+    private readonly IAppendFile? _file;
+    private long _dropped;
     private readonly List<string>? _memory;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Utf8JsonWriter _json;
@@ -36,7 +38,7 @@ public sealed class AnalyticsLog : IDisposable
     };
 
     /// <summary>Appends to <c>analytics.jsonl</c> in the folder; with no folder the lines live only in memory.</summary>
-    public AnalyticsLog(string? dataFolder, IClock clock, DeviceLog? log = null, bool keepInMemory = false)
+    public AnalyticsLog(string? dataFolder, IClock clock, DeviceLog? log = null, bool keepInMemory = false, IDataFiles? files = null)
     {
         _clock = clock;
         _log = log;
@@ -47,14 +49,15 @@ public sealed class AnalyticsLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            EndTornLine();
+            _file = (files ?? DiskFiles.Instance).OpenAppend(FilePath);
+            // a line torn by an earlier crash gets its end, so the next event starts a line of its own
+            if (!_file.EndsAtLineEnd()) _file.Append("\n"u8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file?.Dispose();
             _file = null;
-            Report($"analytics: cannot open {FilePath}: {e.Message}");
+            Report($"analytics: cannot open {FilePath} ({DiskFault.Describe(e)}); events are not kept");
         }
     }
 
@@ -107,28 +110,24 @@ public sealed class AnalyticsLog : IDisposable
     private void WriteLine(ReadOnlySpan<byte> line)
     {
         if (_file == null) return;
+        long before = _file.Length;
         try
         {
-            // one write for the whole line, then out of our buffers: a crash tears at most this line
-            _file.Write(line);
-            _file.Flush();
+            // one write for the whole line, straight to the file: a crash tears at most this line
+            _file.Append(line);
+            if (_dropped > 0)
+            {
+                _log?.Info(string.Create(CultureInfo.InvariantCulture, $"analytics: writing {FilePath} again after {_dropped} dropped lines"));
+                _dropped = 0;
+                _reportedFailure = false;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"analytics: cannot write {FilePath}: {e.Message}");
-        }
-    }
-
-    /// <summary>A line torn by an earlier crash gets its end, so the next event starts a line of its own.</summary>
-    private void EndTornLine()
-    {
-        if (_file == null || _file.Length == 0) return;
-        using var probe = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        probe.Seek(-1, SeekOrigin.End);
-        if (probe.ReadByte() != '\n')
-        {
-            _file.Write("\n"u8);
-            _file.Flush();
+            try { _file.CutTo(before); }
+            catch (Exception cut) when (cut is IOException or UnauthorizedAccessException) { /* the disk refuses that too */ }
+            _dropped++;
+            Report($"analytics: cannot write {FilePath} ({DiskFault.Describe(e)}); events are dropped until the disk takes them again");
         }
     }
 

@@ -11,7 +11,10 @@ namespace Gulliver.Platform;
 /// and handed at <see cref="EndFrame"/> to one background writer, which replaces the file
 /// atomically (temporary file, fsync, rename, folder fsync), so a crash at any moment leaves
 /// the values of a recent frame and never a torn or empty file. A damaged file is moved aside
-/// and the game starts from its defaults.
+/// and the game starts from its defaults. A disk that refuses a save (full, over a quota,
+/// read-only) leaves the last saved file as it was: the values stay in memory, the next change
+/// and the quit try again, and <see cref="SaveProblem"/> and one log line say why until a save
+/// gets through.
 /// </summary>
 public sealed partial class FileKeyValueStore : IKeyValueStore
 {
@@ -21,6 +24,7 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DeviceLog _log;
     private readonly IClock _clock;
+    private readonly IDataFiles _files;
     private readonly string _folder, _path, _tempPath;
 
     // main thread only
@@ -38,11 +42,13 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     private readonly object _ioGate = new();
     private long _writtenVersion;
     private long _saveCount;
+    private volatile string? _saveProblem;
 
-    public FileKeyValueStore(string dataFolder, DeviceLog log, IClock clock)
+    public FileKeyValueStore(string dataFolder, DeviceLog log, IClock clock, IDataFiles? files = null)
     {
         _log = log;
         _clock = clock;
+        _files = files ?? DiskFiles.Instance;
         _folder = Path.GetFullPath(dataFolder);
         _path = Path.Combine(_folder, FileName);
         _tempPath = _path + TempSuffix;
@@ -62,6 +68,8 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
 
     /// <summary>How many times the file has been replaced by this store.</summary>
     public long SaveCount => Interlocked.Read(ref _saveCount);
+
+    public string? SaveProblem => _saveProblem;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -151,24 +159,33 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    /// <summary>Replaces the file with the bytes; false (and a log line) when the disk refused.</summary>
+    /// <summary>Replaces the file with the bytes; false when the disk refused (told once per spell of refusals).</summary>
     private bool Save(byte[] bytes)
     {
         try
         {
-            using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, _path, overwrite: true);
+            _files.WriteWhole(_tempPath, bytes);
+            _files.Replace(_tempPath, _path);
             SyncFolder(_folder);
             Interlocked.Increment(ref _saveCount);
+            if (_saveProblem != null)
+            {
+                _saveProblem = null;
+                _log.Info($"prefs: saved to {_path} again");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"prefs: could not save {_path}: {e.Message}");
+            // a half-written temporary file only takes space the disk is short of; the real one is untouched
+            try { _files.Delete(_tempPath); }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { /* nothing more to tidy */ }
+            if (_saveProblem == null)
+            {
+                _saveProblem = DiskFault.Describe(e);
+                _log.Error($"prefs: progress cannot be saved to {_path} ({_saveProblem}: {Excerpt.OneLine(e.Message, 160)}); "
+                    + "it is kept in memory and saved at the next change or at quit");
+            }
             return false;
         }
     }
@@ -214,7 +231,7 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside($"cannot be read ({e.Message})");
+            MoveAside($"cannot be read ({Excerpt.OneLine(e.Message, 200)})");
             return;
         }
         string? fault = Parse(bytes, _values);
@@ -226,24 +243,16 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
     /// <summary>Fills values from the file's bytes; returns what is wrong with them, or null.</summary>
     private static string? Parse(byte[] bytes, Dictionary<string, int> values)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        try
+        using var doc = StrictJson.Parse(bytes, out var fault);
+        if (doc == null) return fault.ToString();
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds {Excerpt.OfJson(doc.RootElement)}, not an object";
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"holds a {doc.RootElement.ValueKind}, not an object";
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    return $"value of \"{p.Name}\" is not a 32-bit integer";
-                values[p.Name] = v;
-            }
-            return null;
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                return $"value of {Excerpt.Quoted(p.Name)} is not a 32-bit integer";
+            values[p.Name] = v;
         }
-        catch (JsonException e)
-        {
-            return $"is not valid JSON ({e.Message})";
-        }
+        return null;
     }
 
     private void MoveAside(string fault)
@@ -254,11 +263,11 @@ public sealed partial class FileKeyValueStore : IKeyValueStore
         try
         {
             File.Move(_path, aside);
-            _log.Error($"prefs: {_path} {fault}; moved aside to {Path.GetFileName(aside)}, starting from defaults");
+            _log.Error($"prefs: {_path}: {fault}; moved aside to {Path.GetFileName(aside)}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"prefs: {_path} {fault}, and it cannot be moved aside ({e.Message}); starting from defaults");
+            _log.Error($"prefs: {_path}: {fault}, and it cannot be moved aside ({e.Message}); starting from defaults");
         }
     }
 

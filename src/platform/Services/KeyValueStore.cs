@@ -13,6 +13,8 @@ public interface IKeyValueStore : IDisposable
     void EndFrame();
     /// <summary>Writes everything now and waits for it (quit).</summary>
     void Flush();
+    /// <summary>Why the values cannot reach the disk ("the disk is full"), or null while they do; read every frame, so it is only a field read.</summary>
+    string? SaveProblem => null;
 }
 
 /// <summary>A store that lives only in memory, for tests.</summary>

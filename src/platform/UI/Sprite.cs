@@ -20,6 +20,12 @@ public enum SpriteShape
     MusicNote,
     /// <summary>A phone with shake marks.</summary>
     Vibration,
+    /// <summary>A bold arrow pointing right.</summary>
+    Arrow,
+    /// <summary>A bold arrow pointing left.</summary>
+    ArrowLeft,
+    /// <summary>A coin: a disc with a darker rim and a bright inner ring.</summary>
+    Coin,
 }
 
 /// <summary>
@@ -41,6 +47,9 @@ public sealed class Sprite
     public static readonly Sprite Speaker = new("Speaker", SpriteShape.Speaker);
     public static readonly Sprite MusicNote = new("MusicNote", SpriteShape.MusicNote);
     public static readonly Sprite Vibration = new("Vibration", SpriteShape.Vibration);
+    public static readonly Sprite Arrow = new("Arrow", SpriteShape.Arrow);
+    public static readonly Sprite ArrowLeft = new("ArrowLeft", SpriteShape.ArrowLeft);
+    public static readonly Sprite Coin = new("Coin", SpriteShape.Coin);
 
     public Sprite(string name, SpriteShape shape, float roundness = 0.35f)
     {

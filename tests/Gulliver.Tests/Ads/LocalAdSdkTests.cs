@@ -443,7 +443,7 @@ public class LocalAdSdkTests
 
     [Theory]
     [InlineData("{\"LocalAds\": {\"FillRate\": 2}}", "LocalAds: FillRate must be between 0 and 1")]
-    [InlineData("{\"LocalAds\": {\"AdLength\": \"long\"}}", "LocalAds.AdLength cannot take the value")]
+    [InlineData("{\"LocalAds\": {\"AdLength\": \"long\"}}", "settings.json: LocalAds.AdLength: must be a number, found \"long\"")]
     public void Bad_LocalAds_settings_stop_the_boot_with_a_clear_message(string settingsJson, string message)
     {
         var e = Assert.Throws<ContentException>(() => GameFixture.WithLevels([["Starting", "Ending"]], settingsJson: settingsJson));

@@ -15,10 +15,30 @@ public class CatalogueTests
     [InlineData("{\"levels\": [ {\"blockTypes\": [\"16\"]} ]}", "levels.json: level 1 (entry 0), block 1: unknown block kind \"16\"")]
     [InlineData("{\"levels\": [ {\"blockTypes\": [3]} ]}", "levels.json: level 1 (entry 0), block 1: expected a block kind name in quotes")]
     [InlineData("{\"levels\": [ {\"levelNumber\": 1} ]}", "levels.json: level 1 (entry 0): expected a \"blockTypes\" array")]
+    [InlineData("{\"levels\": [ {\"levelNumber\": \"one\", \"blockTypes\": [\"Simple\"]} ]}", "levels.json: level 1 (entry 0): \"levelNumber\" must be a whole number from 1 to 2147483647, found \"one\"")]
+    [InlineData("{\"levels\": [ {\"levelNumber\": 0, \"blockTypes\": [\"Simple\"]} ]}", "levels.json: level 1 (entry 0): \"levelNumber\" must be a whole number from 1 to 2147483647, found 0")]
+    [InlineData("{\"levels\": [ {\"levelNumber\": 2.5, \"blockTypes\": [\"Simple\"]} ]}", "levels.json: level 1 (entry 0): \"levelNumber\" must be a whole number from 1 to 2147483647, found 2.5")]
+    [InlineData("{\"levels\": [ {\"levelNumber\": null, \"blockTypes\": [\"Simple\"]} ]}", "levels.json: level 1 (entry 0): \"levelNumber\" must be a whole number from 1 to 2147483647, found null")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\"Simple, Wall_1\"]} ]}", "levels.json: level 1 (entry 0), block 1: unknown block kind \"Simple, Wall_1\"")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\" Plank\"]} ]}", "levels.json: level 1 (entry 0), block 1: unknown block kind \" Plank\"")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\"plank\"]} ]}", "levels.json: level 1 (entry 0), block 1: unknown block kind \"plank\"")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\"Pla\\nnk\"]} ]}", "levels.json: level 1 (entry 0), block 1: unknown block kind \"Pla nk\"")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\"Pla\\uD800nk\"]} ]}", "levels.json: levels[0].blockTypes[0]: the text \"Pla\\uD800nk\" is not valid Unicode")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": [\"Simple\"], \"blockTypes\": [\"Plank\"]} ]}", "levels.json: levels[0]: the key \"blockTypes\" appears twice")]
+    [InlineData("{\"levels\": [ {\"blockTypes\": {\"a\":\n1}} ]}", "levels.json: level 1 (entry 0): expected a \"blockTypes\" array, found {\"a\": 1}")]
     public void Malformed_catalogue_names_file_level_and_position(string json, string expectedStart)
     {
         var e = Assert.Throws<ContentException>(() => LevelCatalogue.Parse(json, "levels.json", Everything));
         Assert.StartsWith(expectedStart, e.Message);
+    }
+
+    [Fact]
+    public void A_huge_bad_kind_is_quoted_short_on_one_line()
+    {
+        string kind = string.Concat(Enumerable.Repeat("Wall\\n", 1_000_000));
+        var e = Assert.Throws<ContentException>(() => LevelCatalogue.Parse("{\"levels\": [ {\"blockTypes\": [\"" + kind + "\"]} ]}", "levels.json", Everything));
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.True(e.Message.Length < 140, e.Message);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public class HudTests
     public void First_touch_hides_the_steering_hint()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         Assert.True(UIManager.inst!.swipingHand!.ActiveSelf);
         g.Host.Pointer.X = 540;
         g.Host.Pointer.Held = true;

@@ -27,13 +27,13 @@ public class WindowRunTests
                 }
             Assert.True(colours.Count > 20, $"only {colours.Count} colours: the frame looks blank");
 
-            // the track's blue fills the middle of the view; the HUD's dark ink sits along the top
+            // the track's blue fills the middle of the view; the level label's dark ink sits in the top bar
             var middle = png[270, 500];
             Assert.True(middle.B > middle.R, $"middle pixel {middle} is not the track");
             bool inkAtTop = false;
-            for (int x = 150; x < 390 && !inkAtTop; x++)
+            for (int x = 150; x < 350 && !inkAtTop; x++)
             {
-                var p = png[x, 88];
+                var p = png[x, 80];
                 inkAtTop = p.R < 80 && p.G < 80 && p.B < 100;
             }
             Assert.True(inkAtTop, "the level counter is missing from the top of the screen");

@@ -8,7 +8,7 @@ public class ScriptedPlayerTests
     private static List<float> Wishes(Action<AutoPlayer> setUp, int frames)
     {
         using var game = GameFixture.WithLevels([["Wall_3", "Plank"]], autoplay: true);
-        game.Frames(1);
+        game.PastSplash();
         var player = game.Engine.Scene.FindFirst<AutoPlayer>()!;
         setUp(player);
         var wishes = new List<float>(frames);
@@ -43,7 +43,7 @@ public class ScriptedPlayerTests
     public void A_player_who_only_taps_starts_the_run_and_leaves_the_size_where_it_was()
     {
         using var game = GameFixture.WithLevels([["Wall_3"]], autoplay: true);
-        game.Frames(1);
+        game.PastSplash();
         game.Engine.Scene.FindFirst<AutoPlayer>()!.tapOnly = true;
         game.Frames(60 * 3);
         Assert.True(PlayerController.GameStarted);

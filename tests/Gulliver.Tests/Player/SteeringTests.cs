@@ -34,7 +34,7 @@ public class SteeringTests
     public void A_tap_in_a_frame_without_a_physics_step_still_starts_the_run()
     {
         using var g = new GameFixture();
-        g.Frames(30);
+        g.PastSplash();
         // a frame far shorter than a physics step runs none, and the tap is over by the next one
         Press(g, 540);
         g.Engine.RunFrame(0.001f);
@@ -49,7 +49,7 @@ public class SteeringTests
     public void Before_the_first_touch_the_character_waits_at_half_size()
     {
         using var g = new GameFixture();
-        g.Frames(30);
+        g.PastSplash();
         Assert.Equal(0.5f, PlayerController.SliderValue);
         Assert.False(PlayerController.CanMove);
         Assert.Equal(0f, PlayerController.Rigidbody.Velocity.Z, 3);
@@ -62,7 +62,7 @@ public class SteeringTests
     public void Damping_sets_how_fast_the_size_follows_the_finger(float damping, int stepsToOneStepWorth)
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         var player = PlayerController.Instance!;
         player.scalingSliderDamp = damping;
         Press(g, 972); // target 1
@@ -75,7 +75,7 @@ public class SteeringTests
     public void Size_sets_scale_mass_and_speed_from_the_tuned_ranges()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         var p = PlayerController.Instance!;
         p.scalingSliderDamp = 0;
         Press(g, 1080);
@@ -94,7 +94,7 @@ public class SteeringTests
     public void Lifting_the_finger_keeps_the_size_and_the_drive_goes_on()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         PlayerController.Instance!.scalingSliderDamp = 0;
         Press(g, 324);
         g.Frames(10);
@@ -109,7 +109,7 @@ public class SteeringTests
     public void Mass_rule_applies_at_the_next_steering_step_only()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         var p = PlayerController.Instance!;
         Press(g, 540);
         g.Frames(3);
@@ -127,7 +127,7 @@ public class SteeringTests
     public void Steering_follows_the_view_width_after_it_changes_mid_level(float newWidth, float share, float expected)
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         PlayerController.Instance!.scalingSliderDamp = 0;
         Press(g, 540);
         g.Frames(30);

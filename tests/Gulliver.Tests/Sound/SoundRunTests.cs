@@ -247,8 +247,8 @@ public class SoundRunTests
     }
 
     [Theory]
-    [InlineData("{\"Audio\": {\"master\": 1.5}}", "settings: Audio: master must be a volume from 0 to 1")]
-    [InlineData("{\"Audio\": {\"music\": \"loud\"}}", "Audio.music cannot take the value")]
+    [InlineData("{\"Audio\": {\"master\": 1.5}}", "settings.json: Audio: master must be a volume from 0 to 1")]
+    [InlineData("{\"Audio\": {\"music\": \"loud\"}}", "settings.json: Audio.music: must be a number, found \"loud\"")]
     public void Bad_volumes_stop_the_boot_with_a_clear_message(string settingsJson, string message)
     {
         var e = Assert.Throws<ContentException>(() => GameFixture.WithLevels([["Starting", "Ending"]], settingsJson: settingsJson, offlineAudio: true));

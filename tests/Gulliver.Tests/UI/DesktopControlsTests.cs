@@ -15,7 +15,7 @@ public class DesktopControlsTests
     private static GameFixture AfterSplash()
     {
         var g = new GameFixture();
-        g.Frames(250);
+        g.PastSplash();
         Assert.False(UIManager.DisplayingSplashScreen);
         return g;
     }
@@ -31,7 +31,7 @@ public class DesktopControlsTests
     public void Keys_and_the_stick_start_the_run_and_steer_the_size(Key? key, float stick, int direction)
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         if (key is { } k) Keys(g).Hold(k);
         Keys(g).StickX = stick;
         g.Frames(30);
@@ -45,7 +45,7 @@ public class DesktopControlsTests
     public void Letting_go_of_the_key_keeps_the_size_and_the_next_press_carries_on_from_there()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         Keys(g).Hold(Key.Right);
         g.Frames(20);
         Keys(g).ReleaseAll();
@@ -68,7 +68,7 @@ public class DesktopControlsTests
     public void Space_and_Enter_tap_the_run_into_motion(Key key, bool withAlt, bool starts)
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         if (withAlt) Keys(g).Hold(Key.LeftAlt);
         Keys(g).Tap(key);
         g.Frames(5);
@@ -80,7 +80,7 @@ public class DesktopControlsTests
     public void The_mouse_and_the_keys_steer_the_same_pointer()
     {
         using var g = new GameFixture();
-        g.Frames(2);
+        g.PastSplash();
         g.Host.Pointer.X = 1080 * 0.9f;
         g.Host.Pointer.Held = true;
         g.Frames(30);
@@ -107,11 +107,9 @@ public class DesktopControlsTests
         g.Frames(60);
         Assert.Equal(0f, settings.Transform.LocalScale.X);
 
-        var gear = g.Engine.Scene.FindFirst<UIManager>()!.mainCanvas!.Transform;
-        UIButton? button = null;
-        for (int i = 0; i < gear.ChildCount; i++)
-            if (gear.GetChild(i).GameObject.Name == "SettingsButton") button = gear.GetChild(i).GameObject.GetComponent<UIButton>();
-        button!.Click();
+        var buttons = new List<UIButton>();
+        g.Engine.Scene.FindAll(buttons);
+        buttons.Single(b => b.GameObject.Name == "SettingsButton").Click();
         Assert.True(settings.isActive);
     }
 
@@ -183,7 +181,8 @@ public class DesktopControlsTests
         var dir = Directory.CreateTempSubdirectory("gulliver-press-");
         try
         {
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "60", "--press", "Right@5+40", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
+            // after the cold-start splash, which takes the first 4 s (240 frames): a press under it starts nothing
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "320", "--press", "Right@265+40", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
             Assert.True(PlayerController.GameStarted);
             Assert.True(PlayerController.SliderValue > 0.7f, $"size {PlayerController.SliderValue}");
         }

@@ -23,7 +23,7 @@ public class FinishViewTests
         Assert.True(brain()!.IsBlending);
         Assert.False(banner.ActiveSelf); // still on its way
 
-        Assert.True(g.Host.StepUntil(() => banner.ActiveSelf, 60), "the banner never came");
+        Assert.True(g.Host.StepUntil(() => banner.ActiveSelf, 120), "the banner never came");
         Assert.False(brain()!.IsBlending);
         Assert.Same(view, brain()!.ActiveVirtualCamera);
     }

@@ -5,6 +5,7 @@ namespace Gulliver.Platform;
 /// market on purpose. Read from the "LocalAds" section of the game's settings; every field has
 /// a value a normal desktop run is happy with.
 /// </summary>
+[SettingsSection("LocalAds")]
 public sealed class LocalAdOptions
 {
     /// <summary>Share of loads that come back with an ad, 0..1; the rest fail with one of <see cref="FailureCodes"/>.</summary>

@@ -175,20 +175,20 @@ public sealed class LocalGameAnalyticsSdk : IGameAnalyticsSdk
         }
 
         var values = new Dictionary<string, string>();
-        try
+        using var doc = StrictJson.Parse(bytes, out var fault);
+        string? problem = doc == null ? fault.ToString()
+            : doc.RootElement.ValueKind != JsonValueKind.Object ? "the remote values must be one JSON object"
+            : null;
+        if (problem == null)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException("the remote values must be one JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in doc!.RootElement.EnumerateObject())
                 if (p.Value.ValueKind != JsonValueKind.Null)
                     values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (JsonException e)
+        else
         {
             // the service would hand back no values rather than stop the game over them
-            _deviceLog?.Error($"game-analytics: {_remoteConfigPath} is damaged, remote values left empty: {e.Message}");
-            values.Clear();
+            _deviceLog?.Error($"game-analytics: {_remoteConfigPath} is damaged, remote values left empty: {problem}");
         }
         return values;
     }

@@ -39,6 +39,10 @@ public class DesktopShellTests
     [InlineData("{\"x\":40,\"y\":30,\"width\":10,\"height\":1000}", false)] // too small to use
     [InlineData("{\"x\":40,\"y\":30,\"width\":600,\"height\":99999}", false)]
     [InlineData("", false)]
+    [InlineData("{\"x\":-2147483648,\"y\":-2147483648,\"width\":540,\"height\":960}", false)] // no Math.Abs overflow
+    [InlineData("{\"x\":40,\"y\":30,\"width\":600,\"height\":1000,\"x\":50}", false)]
+    [InlineData("{\"x\":40,\"y\":30,\"width\":600,\"height\":1000,\"\\uDC01\":1}", false)]
+    [InlineData("\uFEFF{\"x\":40,\"y\":30,\"width\":600,\"height\":1000}", true)] // a BOM is only a BOM
     public void A_damaged_window_file_is_ignored_with_a_log_line(string json, bool usable)
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-window-state-");
@@ -84,5 +88,17 @@ public class DesktopShellTests
         var monitors = new List<Rect> { new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440) };
         var state = new WindowState(x, y, 540, 960, false);
         Assert.Equal(reachable, state.IsReachableOn(monitors));
+    }
+
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(2560, 1440, true)] // only the second screen holds it, and that is enough
+    [InlineData(2561, 1000, false)]
+    [InlineData(16384, 16384, false)]
+    public void A_saved_size_is_used_only_when_some_screen_can_hold_it(int width, int height, bool fits)
+    {
+        var monitors = new List<Rect> { new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440) };
+        var state = new WindowState(0, 0, width, height, false);
+        Assert.Equal(fits, state.SizeProblemOn(monitors) == null);
     }
 }

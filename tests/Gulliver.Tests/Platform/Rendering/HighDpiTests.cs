@@ -53,11 +53,11 @@ public class HighDpiTests
             int apart = Math.Abs(nearLeftEdge.R - middle.R) + Math.Abs(nearLeftEdge.G - middle.G) + Math.Abs(nearLeftEdge.B - middle.B);
             Assert.True(apart > 60 && nearLeftEdge.G + nearLeftEdge.B > 200, $"pixel {nearLeftEdge} beside the track is not the scenery beside it");
             if (x0 > 4) Assert.Equal((byte)0, png[x0 / 2, y0 + h / 2].G); // the bars stay black
-            // the interface is scaled with it: the level counter's ink sits along the top, as at scale 1
+            // the interface is scaled with it: the level counter's ink sits in the top bar, as at scale 1
             bool inkAtTop = false;
             for (int x = x0 + w * 150 / 540; x < x0 + w * 390 / 540 && !inkAtTop; x++)
             {
-                var p = png[x, y0 + h * 88 / 960];
+                var p = png[x, y0 + h * 80 / 960];
                 inkAtTop = p.R < 80 && p.G < 80 && p.B < 100;
             }
             Assert.True(inkAtTop, "the level counter is missing from the top of the screen");

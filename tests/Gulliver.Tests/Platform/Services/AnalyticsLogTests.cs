@@ -111,4 +111,37 @@ public sealed class AnalyticsLogTests : IDisposable
             Assert.True(seen.Add((root.GetProperty("service").GetString()!, i)));
         }
     }
+
+    [Fact]
+    public void A_refused_line_is_dropped_whole_reported_once_and_the_next_line_gets_through()
+    {
+        var files = new RefusingFiles();
+        var device = new DeviceLog(null, echoToConsole: false, keepInMemory: true);
+        using (var log = new AnalyticsLog(_dir, _clock, device, files: files))
+        {
+            log.Append("events", "level_start", [P("level_number", 1)]);
+            files.Refuse = RefusingFiles.Fault.DiskFull;
+            for (int i = 2; i <= 4; i++) log.Append("events", "level_start", [P("level_number", i)]);
+            files.Refuse = RefusingFiles.Fault.None;
+            log.Append("events", "level_start", [P("level_number", 5)]);
+        }
+
+        var numbers = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("params").GetProperty("level_number").GetInt32());
+        Assert.Equal([1, 5], numbers);
+        Assert.Collection(device.Lines,
+            l => Assert.Equal($"ERROR analytics: cannot write {Path.Combine(_dir, AnalyticsLog.FileName)} (the disk is full); events are dropped until the disk takes them again", l),
+            l => Assert.Contains("again after 3 dropped lines", l));
+    }
+
+    [DevFullFact]
+    public void A_real_full_device_loses_the_lines_and_nothing_else()
+    {
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(Path.Combine(_dir, AnalyticsLog.FileName), "/dev/full");
+        var device = new DeviceLog(null, echoToConsole: false, keepInMemory: true);
+        using (var log = new AnalyticsLog(_dir, _clock, device))
+            for (int i = 0; i < 5; i++) log.Append("events", "level_start");
+        Assert.Contains("(the disk is full)", Assert.Single(device.Lines));
+    }
 }

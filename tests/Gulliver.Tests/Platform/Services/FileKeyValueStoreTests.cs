@@ -92,16 +92,33 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{\"UserLev\": 4294967296}")]
     [InlineData("{\"UserLev\": \"4\"}")]
     [InlineData("{\"UserLev\": 4} {\"UserLev\": 5}")]
+    [InlineData("{\"UserLev\": 4, \"UserLev\": 5}")]
+    [InlineData("{\"User\\uD800Lev\": 4}")] // a lone surrogate in a key
+    [InlineData("{\"\\uDC00\": 4}")]
+    [InlineData("{\"UserLev\": 4, \"Bad\": true}")]
+    [InlineData("{\"UserLev\": [4]}")]
+    [InlineData("\"UserLev\"")]
+    [InlineData("{\"UserLev\": 4}\n\u0000")]
     public void Damaged_file_is_moved_aside_with_its_time_and_defaults_load(string content)
+        => Damaged_bytes_are_moved_aside(System.Text.Encoding.UTF8.GetBytes(content));
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0xFF, 0x22, 0x3A, 0x31, 0x7D })] // {"\xFF":1}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x61, 0x22, 0x3A, 0x31, 0x7D, 0xC3 })] // a torn two-byte letter after the object
+    [InlineData(new byte[] { 0x7B, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x3A, 0x31, 0x7D })] // a surrogate spelt in UTF-8
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, 0x7B, 0x7D })] // two BOMs
+    public void Invalid_utf8_is_damage_too(byte[] content) => Damaged_bytes_are_moved_aside(content);
+
+    private void Damaged_bytes_are_moved_aside(byte[] content)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(PrefsPath, content);
+        File.WriteAllBytes(PrefsPath, content);
 
         using var store = Open();
 
         Assert.False(store.HasKey("UserLev"));
         string aside = PrefsPath + ".corrupt-20260314T092653Z";
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.False(File.Exists(PrefsPath));
         var report = Assert.Single(_log.Lines);
         Assert.StartsWith("ERROR", report);
@@ -110,6 +127,86 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("UserLev", 2);
         store.Flush();
         Assert.Equal(2, ReadFile(PrefsPath)["UserLev"]);
+    }
+
+    [Fact]
+    public void A_file_with_a_bom_is_read_like_any_other()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"UserLev\": 6}"u8]);
+        using var store = Open();
+        Assert.Equal(6, store.GetInt("UserLev"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData(RefusingFiles.Fault.DiskFull, "the disk is full")]
+    [InlineData(RefusingFiles.Fault.ReadOnly, "the data folder or its files are read-only")]
+    public void A_refused_save_keeps_the_values_and_the_old_file_says_why_once_and_saves_when_the_disk_takes_it(RefusingFiles.Fault fault, string why)
+    {
+        var files = new RefusingFiles();
+        using var store = new FileKeyValueStore(_dir, _log, new FixedClock(Now), files);
+        store.SetInt("UserLevel", 3);
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+
+        files.Refuse = fault;
+        // saved in the foreground, so nothing is still being written when the files are looked at
+        for (int level = 4; level <= 6; level++)
+        {
+            store.SetInt("UserLevel", level);
+            store.Flush();
+        }
+        Assert.Equal(6, store.GetInt("UserLevel"));
+        Assert.Equal(why, store.SaveProblem);
+        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp")); // a torn temporary file is not left taking space
+        Assert.True(files.Refusals >= 3, "every change and the flush tried again");
+        var told = Assert.Single(_log.Lines);
+        Assert.StartsWith("ERROR prefs: progress cannot be saved", told);
+        Assert.Contains(why, told);
+
+        files.Refuse = RefusingFiles.Fault.None;
+        store.SetInt("UserCash", 10);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(new Dictionary<string, int> { ["UserLevel"] = 6, ["UserCash"] = 10 }, ReadFile(PrefsPath));
+        Assert.Contains("saved to", _log.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_quit_saves_what_a_refused_frame_could_not()
+    {
+        var files = new RefusingFiles { Refuse = RefusingFiles.Fault.DiskFull };
+        var store = new FileKeyValueStore(_dir, _log, new FixedClock(Now), files);
+        store.SetInt("UserLevel", 9);
+        store.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => store.SaveProblem != null, TimeSpan.FromSeconds(30)));
+
+        files.Refuse = RefusingFiles.Fault.None;
+        store.Dispose();
+        Assert.Equal(9, ReadFile(PrefsPath)["UserLevel"]);
+    }
+
+    [DevFullFact]
+    public void A_real_full_device_under_the_temporary_file_is_refused_without_harm()
+    {
+        using var store = Open();
+        store.SetInt("UserLevel", 2);
+        store.Flush();
+        byte[] saved = File.ReadAllBytes(PrefsPath);
+
+        File.CreateSymbolicLink(PrefsPath + ".tmp", "/dev/full");
+        store.SetInt("UserLevel", 3);
+        store.Flush();
+        Assert.Equal("the disk is full", store.SaveProblem);
+        Assert.Equal(saved, File.ReadAllBytes(PrefsPath));
+
+        // the link went with the failed save, so the next one finds room
+        store.SetInt("UserLevel", 4);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(4, ReadFile(PrefsPath)["UserLevel"]);
     }
 
     [Fact]

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Gulliver.AddOns;
+using Gulliver.Ads;
+using Gulliver.Platform;
+using Gulliver.Player;
+using Gulliver.UI;
+
+namespace Gulliver.Tests.UI;
+
+/// <summary>The moments around the run: the start after the splash, the stuck hint, the reward's count-up, the veil before an ad.</summary>
+public class MomentsOfPlayTests
+{
+    private static void HoldAt(GameFixture g, float size)
+    {
+        g.Host.Pointer.X = (0.1f + size * 0.8f) * g.Host.View.ViewWidth;
+        g.Host.Pointer.Held = true;
+    }
+
+    [Fact]
+    public void A_press_under_the_splash_starts_nothing_and_the_first_press_after_it_starts_the_run()
+    {
+        using var g = new GameFixture();
+        g.Frames(30);
+        Assert.True(UIManager.DisplayingSplashScreen);
+        HoldAt(g, 0.5f);
+        g.Frames(30);
+        Assert.False(PlayerController.GameStarted);
+        // still held as the splash goes: that is no new press
+        Assert.True(g.Host.StepUntil(() => !UIManager.DisplayingSplashScreen, 6 * 60));
+        g.Frames(10);
+        Assert.False(PlayerController.GameStarted);
+        Assert.True(UIManager.inst!.swipingHand!.ActiveSelf);
+
+        g.Host.Pointer.Held = false;
+        g.Frames(2);
+        HoldAt(g, 0.5f);
+        g.Frames(3);
+        Assert.True(PlayerController.GameStarted);
+    }
+
+    [Fact]
+    public void A_runner_too_small_for_a_wall_is_told_to_grow_after_a_while_and_the_hint_goes_once_it_breaks_through()
+    {
+        using var g = GameFixture.WithLevels([["Wall_2"]]);
+        g.PastSplash();
+        var hint = g.Engine.Scene.FindFirst<StuckHint>()!;
+        var zs = new List<float>();
+        HoldAt(g, 0.3f);
+        bool shown = g.Host.StepUntil(() =>
+        {
+            if (PlayerController.Instance != null) zs.Add(PlayerController.Rigidbody.Position.Z);
+            return hint.Showing;
+        }, 30 * 60);
+        Assert.True(shown, "no hint in front of the wall");
+        Assert.Equal(1, hint.Direction);
+        Assert.Equal("Bigger!", hint.label.Text);
+        // it waited for a second and a half without progress
+        float now = zs[^1];
+        int still = 0;
+        for (int i = zs.Count - 1; i >= 0 && zs[i] > now - hint.progressDistance; i--) still++;
+        Assert.True(still >= 1.5f * 60 - 2, $"shown after only {still} frames without progress");
+        Assert.InRange(PlayerController.SliderValue, 0.28f, 0.32f);
+
+        HoldAt(g, 1f);
+        var wall = g.Engine.Scene.FindFirst<Gulliver.Obstacles.WallHandler>()!;
+        Assert.True(g.Host.StepUntil(() => wall.IsBroken, 3 * 60), "the grown runner did not break the wall");
+        // it goes as the size comes up past what the wall asks for, a moment after the break
+        Assert.True(g.Host.StepUntil(() => !hint.Showing, 20), "the hint stayed after the wall broke");
+        for (int i = 0; i < 3 * 60; i++)
+        {
+            g.Frames(1);
+            Assert.False(hint.Showing, $"frame {i} after the wall broke: {hint.label.Text}");
+        }
+    }
+
+    [Fact]
+    public void The_reward_counts_up_from_the_old_balance_in_steps_and_ends_on_the_stored_total()
+    {
+        using var g = GameFixture.WithLevels([["Simple"]], autoplay: true, seedStore: s => s.SetInt(PrefKeys.UserCash, 1200));
+        g.Frames(1);
+        var countUp = g.Engine.Scene.FindFirst<CashCountUp>()!;
+        var label = UIManager.inst!.cashCountText!;
+        var steps = new List<int>();
+        countUp.Stepped += steps.Add;
+        Assert.True(g.Host.StepUntil(() => PlayerController.Instance?.levelComplete == true, 60 * 60));
+        int reward = UIManager.inst.cashPerLevel;
+        Assert.Equal(1200 + reward, Prefs.UserCash); // stored at once, as the level manager pays it
+
+        g.Frames(1);
+        Assert.Equal("1,200", label.Text);
+        var shown = new List<int>();
+        for (int i = 0; i < 3 * 60 && countUp.Running; i++)
+        {
+            g.Frames(1);
+            int value = int.Parse(label.Text, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+            if (shown.Count == 0 || shown[^1] != value) shown.Add(value);
+        }
+        Assert.False(countUp.Running);
+        Assert.Equal((1200 + reward).ToString("n0", CultureInfo.InvariantCulture), label.Text);
+        Assert.Equal(Enumerable.Range(1, countUp.steps), steps);
+        Assert.True(shown.Count > 3 && shown.Zip(shown.Skip(1)).All(p => p.First < p.Second), "the count did not climb: " + string.Join(" ", shown));
+    }
+
+    [Fact]
+    public void Nothing_of_the_next_level_shows_before_the_interstitial_page()
+    {
+        using var server = new Gulliver.Tests.Ads.LoopbackProbeServer();
+        using var g = GameFixture.WithLevels([["Simple"]], autoplay: true, settingsJson: $$"""
+            {
+              "probeUrl": "{{server.Url}}",
+              "AdsManager": {
+                "maxSdkKey": "local-ad-sdk-key", "BannerAdUnitId_Android": "banner-main",
+                "InterstitialAdUnitId_Android": "interstitial-main", "RewardedAdUnitId_Android": "rewarded-main",
+                "AppOpenAdUnitId": "app-open-main", "adsGapTime": 2, "appOpenGapTime": 30, "AutoInterstitialPlay": false
+              },
+              "LocalAds": {
+                "FillRate": 1, "LoadDelay": 1, "FailureCodes": [204], "FailFirstLoads": 0, "AdLength": 2, "BannerRevenue": 0.0005,
+                "InterstitialRevenue": 0.01, "RewardedRevenue": 0.02, "AppOpenRevenue": 0.005, "BannerRefresh": 30
+              }
+            }
+            """);
+        PlayerController? player = null;
+        bool awaiting = false;
+        int coveredAfterReload = 0;
+        for (int frame = 0; frame < 60 * 90 && coveredAfterReload < 2; frame++)
+        {
+            g.Frames(1);
+            if (PlayerController.Instance != player)
+            {
+                player = PlayerController.Instance;
+                awaiting = AdsManager.InterstitialOnItsWay;
+            }
+            if (!awaiting) continue;
+            if (g.Engine.Cover != null)
+            {
+                awaiting = false;
+                coveredAfterReload++;
+                continue;
+            }
+            var fade = g.Engine.Scene.FindFirst<ScreenFade>()!;
+            Assert.True(fade.IsClosed, $"frame {frame}: the next level shows (veil at {fade.Alpha}) before the ad's page");
+        }
+        Assert.True(coveredAfterReload >= 1, "no interstitial came between levels");
+    }
+}

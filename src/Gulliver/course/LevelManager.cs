@@ -85,6 +85,7 @@ public sealed class LevelManager : Component
             RemoveLastScaler(copy);
             copy.Transform.LocalPosition = new Vector3(0, 0, 10 * z);
         }
+        CourseTheme.Dress(Scene, root, Theme.For(level), 10 * (z + previousLength));
 
         LevelStarted();
     }

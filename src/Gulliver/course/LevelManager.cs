@@ -1,7 +1,7 @@
 using System.ComponentModel.DataAnnotations;
 using System.Numerics;
-using Gulliver.Ads;
 using Gulliver.AddOns;
+using Gulliver.Ads;
 using Gulliver.Platform;
 using Gulliver.Sound;
 using Gulliver.Telemetry;

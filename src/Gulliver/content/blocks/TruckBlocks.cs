@@ -95,15 +95,15 @@ internal static class TruckBlocks
             BlockKit.Box(truck, "Mirror", new Vector3(side * (Width / 2f + 0.12f), bottom + cabHeight - 0.55f, cabZ - cabLength / 2f + 0.2f), new Vector3(0.1f, 0.32f, 0.18f), Chassis);
         }
         for (int side = -1; side <= 1; side += 2)
-        for (int axle = 0; axle < 2; axle++)
-        {
-            // the tyres stand a little proud of the sides, so they show from behind too
-            var at = new Vector3(side * (Width / 2f + 0.02f), 0, axle == 0 ? -Length / 2f + 0.9f : Length / 2f - 0.8f);
-            var wheel = BlockKit.Shape(truck, "Wheel", PrimitiveMesh.Cylinder, at, new Vector3(0.9f, 0.35f, 0.9f), Tyre);
-            wheel.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
-            var hub = BlockKit.Shape(truck, "Hub", PrimitiveMesh.Cylinder, at + new Vector3(side * 0.16f, 0, 0), new Vector3(0.42f, 0.06f, 0.42f), Hub);
-            hub.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
-        }
+            for (int axle = 0; axle < 2; axle++)
+            {
+                // the tyres stand a little proud of the sides, so they show from behind too
+                var at = new Vector3(side * (Width / 2f + 0.02f), 0, axle == 0 ? -Length / 2f + 0.9f : Length / 2f - 0.8f);
+                var wheel = BlockKit.Shape(truck, "Wheel", PrimitiveMesh.Cylinder, at, new Vector3(0.9f, 0.35f, 0.9f), Tyre);
+                wheel.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+                var hub = BlockKit.Shape(truck, "Hub", PrimitiveMesh.Cylinder, at + new Vector3(side * 0.16f, 0, 0), new Vector3(0.42f, 0.06f, 0.42f), Hub);
+                hub.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+            }
 
         var push = new TruckPushTrigger
         {

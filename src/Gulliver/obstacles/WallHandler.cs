@@ -22,6 +22,16 @@ public sealed class WallHandler : Component
     public MinMax minMaxBrickMass = new(0.4f, 2f);
     private List<Transform> _bricks = null!;
 
+    /// <summary>
+    /// Grip of a loose brick. A runner that grows while standing against the wall has only its
+    /// drive to shove the loosened courses with, and the lower half of its rounded front presses
+    /// the bottom course down into the track while the courses above bear on it; at the common
+    /// default grip that course holds against any drive and the runner stands wedged for good.
+    /// At this grip the heap gives way within about two seconds, and bricks hit at a run scatter
+    /// much as before.
+    /// </summary>
+    public float brickFriction = 0.2f;
+
     private const float FloorClearance = 0.01f;
 
     /// <summary>True once the wall has come down.</summary>
@@ -77,7 +87,9 @@ public sealed class WallHandler : Component
         for (int i = 0; i < _bricks.Count; i++)
         {
             var brick = _bricks[i].GameObject;
-            brick.AddComponent<Rigidbody>().Mass = mass;
+            var body = brick.AddComponent<Rigidbody>();
+            body.Mass = mass;
+            body.Friction = brickFriction;
             brick.AddComponent<BoxCollider>();
         }
         stoppingCollider.Enabled = false;

@@ -14,11 +14,12 @@ public static class HeadlessBench
     /// Steps until the code has settled: the runtime recompiles hot methods in the background a
     /// while after they first run, and frames timed before that measure the first-pass code.
     /// </summary>
-    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0)
+    /// <param name="maxFrames">a course only so long: the quicker the game, the more frames two seconds hold</param>
+    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0, int maxFrames = int.MaxValue)
     {
         long t0 = Stopwatch.GetTimestamp();
         int frames = 0;
-        while (frames < WarmUpFrames || Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds)
+        while (frames < WarmUpFrames || (Stopwatch.GetElapsedTime(t0).TotalSeconds < seconds && frames < maxFrames))
         {
             host.Step(60);
             frames += 60;
@@ -91,7 +92,7 @@ public static class HeadlessBench
     {
         // long enough that the autoplayer is still on plain track when the measurement ends
         using var run = GameRun.Start(GameRun.PlainCourse(1000), autoplay: true, ads: false);
-        WarmUp(run.Host);
+        WarmUp(run.Host, maxFrames: 60_000);
         if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
         var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 20_000);
         if (GameSession.AttemptsEnded != 0 || PlayerController.Instance is not { levelComplete: false })
@@ -129,18 +130,18 @@ public static class HeadlessBench
         yield return Row.Info("  reload, slowest of the runs", ms.Max(), "ms");
     }
 
-    /// <summary>Plays the shipped catalogue under autoplay, once to warm up and once timed; figures per level and over all of it.</summary>
-    public static IEnumerable<Row> Catalogue()
+    public const double RealTimeTarget = 600;
+
+    /// <summary>
+    /// Plays the shipped catalogue under autoplay, once to warm up and once timed; figures per
+    /// level and over all of it. The warm-up pass also counts what a 540×960 window would draw
+    /// every frame, and so finds the level whose busiest frame sends the GPU most corners.
+    /// </summary>
+    public static IEnumerable<Row> Catalogue(out CatalogueFacts facts)
     {
         int levelCount = GameRun.ShippedCatalogue().levels.Length;
-
-        // One untimed pass first: the runtime recompiles hot code in the background for a while
-        // after it first runs, and the figures are of the game as it plays once that has settled.
-        using (var warm = GameRun.Start(autoplay: true, levels: levelCount))
-        {
-            long warmFrames = 0, warmLimit = (long)levelCount * 180 * 60;
-            while (!warm.Engine.QuitRequested && warmFrames++ < warmLimit) warm.Engine.RunFrame(Platform.HeadlessHost.FrameTime);
-        }
+        var peak = CensusPass(levelCount);
+        var frames = new long[levelCount];
 
         using var run = GameRun.Start(autoplay: true, levels: levelCount);
         var engine = run.Engine;
@@ -151,13 +152,15 @@ public static class HeadlessBench
         int gen0 = GC.CollectionCount(0);
         LevelManager? current = null;
         int index = -1, levelBefore = 0;
+        var gameSeconds = new double[levelCount];
 
         void CloseSegment()
         {
             double wall = Stopwatch.GetElapsedTime(segmentStart).TotalSeconds;
             double factor = segmentFrames / 60.0 / wall;
-            string outcome = Prefs.UserLev > levelBefore ? "completed" : "not completed";
-            rows.Add(new Row($"real-time factor, catalogue level {index + 1} ({outcome}, {segmentFrames / 60.0:F1} s)", factor, "sim s/wall s", "≥ 300", factor >= 300));
+            bool completed = Prefs.UserLev > levelBefore;
+            if (index >= 0 && index < levelCount) { frames[index] = segmentFrames; gameSeconds[index] = completed ? segmentFrames / 60.0 : double.NaN; }
+            rows.Add(new Row($"real-time factor, warmed, catalogue level {index + 1} ({(completed ? "completed" : "not completed")}, {segmentFrames / 60.0:F1} s)", factor, "sim s/wall s", $"≥ {RealTimeTarget:N0}", factor >= RealTimeTarget));
             segmentFrames = 0;
             segmentStart = Stopwatch.GetTimestamp();
         }
@@ -180,13 +183,104 @@ public static class HeadlessBench
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         double total = totalFrames / 60.0 / seconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        rows.Add(new Row($"real-time factor, whole catalogue ({levelCount} levels, {totalFrames / 60.0:F0} s)", total, "sim s/wall s", "≥ 300", total >= 300));
+        rows.Add(new Row($"real-time factor, warmed, whole catalogue ({levelCount} levels, {totalFrames / 60.0:F0} s)", total, "sim s/wall s", $"≥ {RealTimeTarget:N0}", total >= RealTimeTarget));
         rows.Add(new Row("  levels completed of the catalogue", Prefs.UserLev - 1, "levels", $"{levelCount}", Prefs.UserLev - 1 >= levelCount));
         rows.Add(Row.Info("  allocated per frame, whole catalogue (loads, finishes included)", (double)allocated / totalFrames, "B/frame"));
         rows.Add(Row.Info("  gen-0 collections, whole catalogue", GC.CollectionCount(0) - gen0, "count"));
+
+        int busiest = 0;
+        for (int i = 1; i < levelCount; i++) if (peak[i] > peak[busiest]) busiest = i;
+        facts = new CatalogueFacts(levelCount, busiest, peak[busiest], totalFrames, gameSeconds);
+        rows.Add(Row.Info($"  busiest level by corners drawn at 540×960: catalogue level {busiest + 1}", peak[busiest], "vertices"));
         return rows;
     }
+
+    /// <summary>Ten minutes of game time under autoplay through the catalogue, warmed: not one gen-0 collection.</summary>
+    public static IEnumerable<Row> Soak(bool quick)
+    {
+        int minutes = quick ? 3 : 10;
+        using var run = GameRun.Start(autoplay: true);
+        WarmUp(run.Host);
+        var cost = LoopCost.Measure(run.Host, minutes * 60 * 60);
+        yield return new Row($"headless {minutes}-minute autoplay soak through the catalogue: gen-0 collections", cost.Gen0, "count", "0", cost.Gen0 == 0);
+        yield return Row.Info($"  {minutes}-minute soak: allocated per frame, loads included", cost.BytesPerFrame, "B/frame");
+    }
+
+    /// <summary>The catalogue level whose busiest frame a 540×960 window would send the most corners.</summary>
+    public static int BusiestByVertices(out int vertices)
+    {
+        var peak = CensusPass(GameRun.ShippedCatalogue().levels.Length);
+        int busiest = 0;
+        for (int i = 1; i < peak.Length; i++) if (peak[i] > peak[busiest]) busiest = i;
+        vertices = peak[busiest];
+        return busiest;
+    }
+
+    /// <summary>
+    /// The whole catalogue under autoplay, untimed, counting every frame what a window would
+    /// draw; also the warm-up of the timed pass (the runtime recompiles hot code in the
+    /// background for a while after it first runs, and the figures are of the settled game).
+    /// </summary>
+    private static int[] CensusPass(int levelCount)
+    {
+        var census = new Platform.ShapeCensus();
+        var peak = new int[levelCount];
+        using var warm = GameRun.Start(autoplay: true, levels: levelCount);
+        warm.Engine.Renderer = census;
+        long warmFrames = 0, warmLimit = (long)levelCount * 180 * 60;
+        while (!warm.Engine.QuitRequested && warmFrames++ < warmLimit)
+        {
+            warm.Engine.RunFrame(Platform.HeadlessHost.FrameTime);
+            if (LevelManager.instance is { } m && m.CurrentLevelIndex >= 0 && m.CurrentLevelIndex < levelCount)
+                peak[m.CurrentLevelIndex] = Math.Max(peak[m.CurrentLevelIndex], census.VertexCount);
+        }
+        return peak;
+    }
+
+    /// <summary>
+    /// How much more a frame costs on a course of 1000 plain blocks than on one of 12, standing
+    /// and running: what does not move should cost nothing. Each pair is measured back to back
+    /// a few times and the quickest of each taken, as the machine's noise only ever adds.
+    /// </summary>
+    public static IEnumerable<Row> CourseLength(bool quick)
+    {
+        int repeats = quick ? 2 : 4, idleFrames = quick ? 3_000 : 10_000, runFrames = quick ? 600 : 900;
+        var idle = new double[2];
+        var running = new double[2];
+        Array.Fill(idle, double.MaxValue);
+        Array.Fill(running, double.MaxValue);
+        int[] lengths = [12, 1000];
+        for (int r = 0; r < repeats; r++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                using (var run = GameRun.Start(GameRun.PlainCourse(lengths[k]), ads: false))
+                {
+                    if (r == 0) WarmUp(run.Host, 1.0);
+                    else run.Host.Step(120);
+                    idle[k] = Math.Min(idle[k], LoopCost.Measure(run.Host, idleFrames).Seconds / idleFrames);
+                }
+                using (var run = GameRun.Start(GameRun.PlainCourse(lengths[k]), autoplay: true, ads: false))
+                {
+                    run.Host.Step(120);
+                    if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
+                    // the runner is still on plain track a dozen blocks in at this length
+                    running[k] = Math.Min(running[k], LoopCost.Measure(run.Host, runFrames).Seconds / runFrames);
+                    if (PlayerController.Instance is not { levelComplete: false })
+                        throw new InvalidOperationException("the 12-block run finished during the measurement: shorten it");
+                }
+            }
+        }
+        double idleRatio = idle[1] / idle[0], runRatio = running[1] / running[0];
+        yield return new Row("headless frame, 1000 vs 12 plain blocks, idle", idleRatio, "×", "≤ 1.1", idleRatio <= 1.1);
+        yield return Row.Info($"  idle frame at 12 blocks {idle[0] * 1e6:F1} µs, at 1000 blocks", idle[1] * 1e6, "µs");
+        yield return new Row("headless frame, 1000 vs 12 plain blocks, running", runRatio, "×", "≤ 1.1", runRatio <= 1.1);
+        yield return Row.Info($"  running frame at 12 blocks {running[0] * 1e6:F1} µs, at 1000 blocks", running[1] * 1e6, "µs");
+    }
 }
+
+/// <summary>What the catalogue pass learnt that later rows use.</summary>
+public sealed record CatalogueFacts(int Levels, int BusiestIndex, int BusiestVertices, long Frames, double[] GameSeconds);
 
 public static class Stats
 {

@@ -1,31 +1,61 @@
 using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
-//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only assembly,idle,running,reload,catalogue,audio,window]
+//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
+// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window start.
+//   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
+//   [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
+// A new figure is a row: add a section below (or rows to one) and give each row its target.
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
 var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+int lookAt = Array.IndexOf(args, "--look-off");
+try { if (lookAt >= 0) WindowBench.Look = WindowBench.Look.Without(lookAt + 1 < args.Length ? args[lookAt + 1] : ""); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
+if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };
+
+int shotAt = Array.IndexOf(args, "--shot");
+if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));
 
 #if DEBUG
 Console.Error.WriteLine("warning: a Debug build; the figures mean little (use -c Release)");
 #endif
 
 var rows = new List<Row>();
-void Section(string key, string what, Func<IEnumerable<Row>> measure)
+bool Wanted(string key, bool windowed = false) => only != null ? only.Contains(key) : !windowed || window;
+void Section(string key, string what, Func<IEnumerable<Row>> measure, bool windowed = false)
 {
-    if (only != null && !only.Contains(key)) return;
+    if (!Wanted(key, windowed)) return;
     Console.Error.WriteLine($"measuring {what}...");
     rows.AddRange(measure());
 }
 
-Section("assembly", "course assembly", () => HeadlessBench.CourseAssembly(quick));
-Section("idle", "the idle loop", () => HeadlessBench.IdleLoop(quick));
-Section("running", "the running loop", () => HeadlessBench.RunningLoop(quick));
-Section("reload", "reloads", () => HeadlessBench.Reload(quick));
-Section("catalogue", "the catalogue under autoplay", HeadlessBench.Catalogue);
-Section("audio", "the sound", () => AudioBench.Measure(quick));
-if (window || only?.Contains("window") == true) Section("window", "the window", () => WindowBench.Measure(quick));
+CatalogueFacts? facts = null;
+try
+{
+    Section("assembly", "course assembly", () => HeadlessBench.CourseAssembly(quick));
+    Section("idle", "the idle loop", () => HeadlessBench.IdleLoop(quick));
+    Section("running", "the running loop", () => HeadlessBench.RunningLoop(quick));
+    Section("length", "1000 plain blocks against 12", () => HeadlessBench.CourseLength(quick));
+    Section("reload", "reloads", () => HeadlessBench.Reload(quick));
+    Section("catalogue", "the catalogue under autoplay", () => HeadlessBench.Catalogue(out facts));
+    Section("soak", "a 10-minute autoplay soak", () => HeadlessBench.Soak(quick));
+    Section("hash", "the state hash of the autoplayed catalogue", StateHash.Measure);
+    Section("audio", "the sound", () => AudioBench.Measure(quick));
+    Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
+    Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);
+    Section("start", "the window's cold start", () => ColdStart.Window(quick), windowed: true);
+}
+finally
+{
+    ColdStart.CleanUp();
+}
 
 Table.Print(rows, Console.Out);
 return rows.Any(r => r.Pass == false) ? 1 : 0;

@@ -73,6 +73,24 @@ public sealed class Animator : Component
     /// <summary>True while the runner finds the figure out of view and keeps its pose.</summary>
     public bool IsCulled { get; internal set; }
 
+    /// <summary>
+    /// Whether this frame's update poses the figure: false while it is culled, and on the frames
+    /// a small figure far off skips. State time runs on either way.
+    /// </summary>
+    public bool PoseThisFrame { get; internal set; } = true;
+
+    /// <summary>True when IK goals are weighted or a component takes part in the IK pass: such hands hold something, every frame.</summary>
+    internal bool HasIKWork
+    {
+        get
+        {
+            if (_ikListeners.Count > 0 || _ikListenerSource < 0) return true;
+            for (int g = 0; g < IKGoalCount; g++)
+                if (_ikPositionWeight[g] > 0 || _ikRotationWeight[g] > 0) return true;
+            return false;
+        }
+    }
+
     // reach of the figure's parts from its origin, in its own units; found on the first view test
     private float _reach = -1f;
 
@@ -222,6 +240,7 @@ public sealed class Animator : Component
         _runner?.Remove(this);
         _runner = null;
         IsCulled = false;
+        PoseThisFrame = true;
     }
 
     protected internal override void OnDestroy() => OnDisable();
@@ -242,6 +261,7 @@ public sealed class Animator : Component
         _runner = null;
         _reach = -1f;
         IsCulled = false;
+        PoseThisFrame = true;
     }
 
     // --- the per-frame pass, driven by the runner ------------------------------------------------
@@ -261,7 +281,7 @@ public sealed class Animator : Component
         }
 
         TakeTransition();
-        if (!IsCulled)
+        if (PoseThisFrame)
         {
             if (Rig != null && !Rig.IsDestroyed) Rig.Pose(this);
             RunIKPass();

@@ -67,12 +67,13 @@ public sealed class LookAtConstraint : Component
         _figureFound = false;
     }
 
-    // The animator of the figure this object is part of: while it is out of view and culled, so
-    // is the look. Looked up at the first pass, when the figure's set-up is complete.
+    // The animator of the figure this object is part of: while it is out of view and culled, or
+    // skips this frame's pose, so does the look. Looked up at the first pass, when the figure's
+    // set-up is complete.
     private Animator? _figure;
     private bool _figureFound;
 
-    internal bool FigureCulled
+    internal bool FigureResting
     {
         get
         {
@@ -81,7 +82,7 @@ public sealed class LookAtConstraint : Component
                 _figure = GetComponentInParent<Animator>();
                 _figureFound = true;
             }
-            return _figure is { IsCulled: true, IsDestroyed: false };
+            return _figure is { PoseThisFrame: false, IsDestroyed: false };
         }
     }
 

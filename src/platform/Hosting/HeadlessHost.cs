@@ -44,6 +44,8 @@ public sealed class HeadlessHost
             Engine.RunFrame(FrameTime);
             frame++;
         }
+        // what a run covered, for whoever times it from outside
+        Engine.App.Log.Info($"headless run ended after {frame} frames ({frame * (double)FrameTime:F2} s of game time at full speed)");
         Engine.Shutdown();
         return Engine.ExitCode;
     }

@@ -19,6 +19,15 @@ public sealed record WindowOptions
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
 
+    /// <summary>Which parts of the look the renderer draws.</summary>
+    public RenderFeatures Features { get; init; } = new();
+
+    /// <summary>
+    /// Game time each frame advances by, whatever the wall clock says; none follows the wall clock.
+    /// A measurement that runs frames flat out still plays the game at its real pace.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>The font file the interface's labels are drawn with; none draws raylib's built-in font.</summary>
     public string? FontPath { get; init; }
 
@@ -55,6 +64,7 @@ public sealed class WindowHost : IHostView
         _pointer = new RaylibPointer(() => _viewRect);
         engine.View = this;
         engine.Renderer = _renderer;
+        _renderer.Features = Options.Features;
         engine.Input.Keys.Source = new RaylibKeys();
         engine.Gamepad = _rumble;
         _renderer.FontFile = Options.FontPath;
@@ -74,6 +84,9 @@ public sealed class WindowHost : IHostView
     public float ViewHeight => _viewRect.Height;
     public IPointerSource Pointer => _pointer;
     public long FramesRun { get; private set; }
+
+    /// <summary>Samples per pixel the last frame's 3D view was drawn with: 4 with anti-aliasing, 1 without.</summary>
+    public int Samples => _renderer.Samples;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()
@@ -101,7 +114,7 @@ public sealed class WindowHost : IHostView
                 bool wasMinimised = _lifecycle.Minimised;
                 bool run = _lifecycle.Observe(Engine, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)(now - last);
+                float dt = Options.FixedFrameTime ?? (float)(now - last);
                 last = now;
                 if (!run)
                 {
@@ -129,6 +142,7 @@ public sealed class WindowHost : IHostView
                     screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 }
                 Raylib.EndDrawing();
+                if (FramesRun == 1) LogFirstFrame();
                 if (lastFrame) break;
             }
 
@@ -154,6 +168,14 @@ public sealed class WindowHost : IHostView
         }
         if (screenshotFailed && Engine.ExitCode == 0) return 1;
         return Engine.ExitCode;
+    }
+
+    // how long the player looked at nothing after starting the game, for whoever times start-up
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Engine.App.Log.Info($"first frame drawn {ms:F0} ms after the process started");
     }
 
     private bool TryOpenWindow(out string? error)

@@ -25,6 +25,8 @@ public abstract class Collider : Component
     // a static volume that moved or changed since the last reports
     internal bool Moved;
     internal int Id;
+    // waiting in the world's list of volumes to bring in line at the next step
+    internal bool Queued;
     internal int SyncedVersion = -1;
     internal Quaternion ShapeRotation = Quaternion.Identity;
 
@@ -69,7 +71,11 @@ public abstract class Collider : Component
 
     internal Vector3 AbsScale => JitterMath.Abs(Transform.LossyScale);
 
-    protected void MarkGeometryDirty() => GeometryDirty = true;
+    protected void MarkGeometryDirty()
+    {
+        GeometryDirty = true;
+        World?.NoteChanged(this);
+    }
 
     /// <summary>The Jitter2 shape at unit scale; sized later by <see cref="FitBaseShape"/>.</summary>
     internal abstract RigidBodyShape CreateBaseShape();
@@ -93,7 +99,7 @@ public abstract class Collider : Component
         Shape = null;
         StaticBody = null;
         Owner = null;
-        Attached = GeometryDirty = NeedsReattach = Moved = false;
+        Attached = GeometryDirty = NeedsReattach = Moved = Queued = false;
         Id = 0;
         SyncedVersion = -1;
         ShapeRotation = Quaternion.Identity;

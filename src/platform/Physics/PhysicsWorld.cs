@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -35,6 +36,17 @@ public sealed class PhysicsWorld : IDisposable
     internal readonly List<Collider> Colliders = new(256);
     internal readonly List<Collider> Triggers = new(32);
     internal readonly Dictionary<ulong, Collider> ByShapeId = new(256);
+
+    // volumes that joined, moved, resized or switched since the last step; the rest are as they were
+    private readonly List<Collider> _changed = new(64);
+    private static readonly Comparison<Collider> ByJoinOrder = static (a, b) => a.Id.CompareTo(b.Id);
+
+    internal void NoteChanged(Collider c)
+    {
+        if (c.Queued || c.World != this) return;
+        c.Queued = true;
+        _changed.Add(c);
+    }
 
     internal PhysicsWorld(Engine engine)
     {
@@ -147,12 +159,24 @@ public sealed class PhysicsWorld : IDisposable
             if (j.Joint == null) TryBuildJoint(j);
         }
 
-        for (int i = 0; i < Colliders.Count; i++)
+        if (recheckAll)
         {
-            var c = Colliders[i];
-            if (recheckAll || !c.Attached || c.NeedsReattach || c.GeometryDirty || c.Transform.Version != c.SyncedVersion)
-                SyncCollider(c);
+            for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
         }
+        else
+        {
+            // in the order they joined, as a scan of every volume would meet them, so a run replays exactly
+            var changed = CollectionsMarshal.AsSpan(_changed);
+            if (changed.Length > 1) changed.Sort(ByJoinOrder);
+            for (int i = 0; i < changed.Length; i++)
+            {
+                var c = changed[i];
+                if (c.World == this && (!c.Attached || c.NeedsReattach || c.GeometryDirty || c.Transform.Version != c.SyncedVersion))
+                    SyncCollider(c);
+            }
+        }
+        for (int i = 0; i < _changed.Count; i++) _changed[i].Queued = false;
+        _changed.Clear();
 
         for (int i = 0; i < Bodies.Count; i++)
         {
@@ -419,6 +443,8 @@ public sealed class PhysicsWorld : IDisposable
         Colliders.Add(c);
         if (c.IsTrigger) Triggers.Add(c);
         c.Attached = false; // attached at the next step, once every object created with it is live
+        (c.Transform.Volumes ??= new List<Collider>(1)).Add(c);
+        NoteChanged(c);
     }
 
     internal void Unregister(Collider c)
@@ -427,6 +453,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) { c.World = null; c.Attached = false; return; }
         _reports.OnColliderRemoved(c);
         Detach(c);
+        c.Transform.Volumes?.Remove(c);
         Colliders.Remove(c);
         if (c.IsTrigger) Triggers.Remove(c);
         ByShapeId.Remove(c.Shape!.ShapeId);
@@ -440,6 +467,7 @@ public sealed class PhysicsWorld : IDisposable
         else Triggers.Remove(c);
         // contacts it already has must go, and its share of the body's inertia changes
         c.NeedsReattach = true;
+        NoteChanged(c);
     }
 
     private void SyncCollider(Collider c)

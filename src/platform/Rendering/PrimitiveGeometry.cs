@@ -11,16 +11,90 @@ internal sealed class UnitMesh
     public required bool FlatQuads { get; init; }
     /// <summary>Radius of the sphere about the origin that holds the whole shape.</summary>
     public required float BoundingRadius { get; init; }
+
+    private IndexedMesh? _indexed;
+
+    /// <summary>The quads as indexed triangles, as the GPU gets them; made on first use.</summary>
+    public IndexedMesh Indexed => _indexed ??= IndexedMesh.From(this);
+
+    /// <summary>Corners the GPU transforms to draw the shape once.</summary>
+    public int VertexCount => Indexed.Positions.Length;
 }
+
+/// <summary>A unit shape's triangles over corners shared where position and normal agree.</summary>
+internal sealed class IndexedMesh
+{
+    public required Vector3[] Positions { get; init; }
+    public required Vector3[] Normals { get; init; }
+    public required ushort[] Indices { get; init; }
+
+    public static IndexedMesh From(UnitMesh unit)
+    {
+        var corners = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        Span<ushort> quad = stackalloc ushort[4];
+        for (int q = 0; q < unit.Positions.Length; q += 4)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                // a flat quad is lit by its first corner's normal, as the immediate path does
+                var normal = unit.Normals[unit.FlatQuads ? q : q + k];
+                var key = (unit.Positions[q + k], normal);
+                if (!corners.TryGetValue(key, out ushort index))
+                {
+                    index = checked((ushort)positions.Count);
+                    corners[key] = index;
+                    positions.Add(key.Item1);
+                    normals.Add(normal);
+                }
+                quad[k] = index;
+            }
+            // the same split into two triangles as the batch makes of a quad, so the winding is kept
+            Triangle(indices, quad[0], quad[1], quad[2]);
+            Triangle(indices, quad[0], quad[2], quad[3]);
+        }
+        return new IndexedMesh { Positions = positions.ToArray(), Normals = normals.ToArray(), Indices = indices.ToArray() };
+    }
+
+    private static void Triangle(List<ushort> into, ushort a, ushort b, ushort c)
+    {
+        // the repeated last corner of a triangle stored as a quad gives a triangle with no area
+        if (a == b || b == c || a == c) return;
+        into.Add(a);
+        into.Add(b);
+        into.Add(c);
+    }
+}
+
+/// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
+public enum Detail { Hidden, Tiny, Coarse, Medium, Full }
 
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
 {
-    private const int Slices = 16, CoarseSlices = 8;
-    private static readonly UnitMesh[] Meshes = Build(coarse: false);
-    private static readonly UnitMesh[] CoarseMeshes = Build(coarse: true);
+    private static readonly UnitMesh[] Meshes = BuildFull();
+    private static readonly UnitMesh[] MediumMeshes = BuildMedium();
+    private static readonly UnitMesh[] CoarseMeshes = BuildCoarse();
+    private static readonly UnitMesh[] TinyMeshes = BuildTiny();
 
     public static UnitMesh Get(PrimitiveMesh primitive) => Meshes[(int)primitive];
+
+    /// <summary>The radius of every unit shape's round parts: the sphere, the cylinder's and the capsule's sides and caps.</summary>
+    public const float RoundRadius = 0.5f;
+
+    /// <summary>
+    /// The shape at a level of detail. Where a level has nothing to spare (boxes and planes at
+    /// every level, cylinders at the middle one) it is the very same mesh as the level above.
+    /// </summary>
+    public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => detail switch
+    {
+        Detail.Tiny => TinyMeshes[(int)primitive],
+        Detail.Coarse => CoarseMeshes[(int)primitive],
+        Detail.Medium => MediumMeshes[(int)primitive],
+        _ => Meshes[(int)primitive],
+    };
 
     /// <summary>
     /// The same shape with a quarter of the quads, for shapes a few pixels across on screen, where
@@ -28,15 +102,48 @@ internal static class PrimitiveGeometry
     /// </summary>
     public static UnitMesh GetCoarse(PrimitiveMesh primitive) => CoarseMeshes[(int)primitive];
 
-    private static UnitMesh[] Build(bool coarse)
+    private static UnitMesh[] BuildFull()
     {
-        int slices = coarse ? CoarseSlices : Slices, stacks = coarse ? 2 : 5;
         var all = new UnitMesh[5];
-        all[(int)PrimitiveMesh.Box] = coarse ? Meshes[(int)PrimitiveMesh.Box] : Box();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(stacks, 0f, slices);
-        all[(int)PrimitiveMesh.Cylinder] = Cylinder(slices);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(stacks, 0.5f, slices);
-        all[(int)PrimitiveMesh.Plane] = coarse ? Meshes[(int)PrimitiveMesh.Plane] : Plane();
+        all[(int)PrimitiveMesh.Box] = Box();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(5, 0f, 16);
+        all[(int)PrimitiveMesh.Cylinder] = Cylinder(16);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(5, 0.5f, 16);
+        all[(int)PrimitiveMesh.Plane] = Plane();
+        return all;
+    }
+
+    /// <summary>
+    /// Round shapes a few tens of pixels across, as a crowd's limbs and heads mostly are: with 12
+    /// sides an outline strays from the full one by under a pixel there, for under half the corners.
+    /// </summary>
+    private static UnitMesh[] BuildMedium()
+    {
+        var all = (UnitMesh[])Meshes.Clone();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(3, 0f, 12);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(3, 0.5f, 12);
+        return all;
+    }
+
+    /// <summary>
+    /// Round shapes two or three pixels across, as a far crowd's limbs, heads and hands are at the
+    /// start of a level: four sides and one band of caps, a fraction of a pixel from round there.
+    /// </summary>
+    private static UnitMesh[] BuildTiny()
+    {
+        // the coarse cylinder serves here too (its flat ends need their corners); built just before this
+        var all = (UnitMesh[])CoarseMeshes.Clone();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(1, 0f, 4);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(1, 0.5f, 4);
+        return all;
+    }
+
+    private static UnitMesh[] BuildCoarse()
+    {
+        var all = (UnitMesh[])Meshes.Clone();
+        all[(int)PrimitiveMesh.Sphere] = Rounded(2, 0f, 8);
+        all[(int)PrimitiveMesh.Cylinder] = Cylinder(8);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(2, 0.5f, 8);
         return all;
     }
 
@@ -99,7 +206,7 @@ internal static class PrimitiveGeometry
         for (int j = 0; j < slices; j++)
         {
             var d0 = Around(MathF.Tau * j / slices);
-            var d1 = Around(MathF.Tau * (j + 1) / slices);
+            var d1 = Around(MathF.Tau * ((j + 1) % slices) / slices);
             b.Quad(d0 * r - up, d1 * r - up, d1 * r + up, d0 * r + up, d0, d1, d1, d0);
             b.Quad(up, d0 * r + up, d1 * r + up, d1 * r + up, Vector3.UnitY);
             b.Quad(-up, d1 * r - up, d0 * r - up, d0 * r - up, -Vector3.UnitY);
@@ -122,7 +229,7 @@ internal static class PrimitiveGeometry
         {
             for (int j = 0; j < slices; j++)
             {
-                float a0 = MathF.Tau * j / slices, a1 = MathF.Tau * (j + 1) / slices;
+                float a0 = MathF.Tau * j / slices, a1 = MathF.Tau * ((j + 1) % slices) / slices;
                 var n00 = OnSphere(ringLat[k], a0);
                 var n01 = OnSphere(ringLat[k], a1);
                 var n11 = OnSphere(ringLat[k + 1], a1);
@@ -135,8 +242,11 @@ internal static class PrimitiveGeometry
         return b.Done(false, r + halfLength);
     }
 
+    // Exact at the poles and on the seam, so the corners there are one corner to the GPU: the
+    // same position and normal, found again by the indexing, not sixteen copies a hair apart.
     private static Vector3 OnSphere(float lat, float lon)
     {
+        if (MathF.Abs(lat) >= MathF.PI / 2 - 1e-6f) return new Vector3(0, MathF.Sign(lat), 0);
         float c = MathF.Cos(lat);
         return new Vector3(c * MathF.Sin(lon), MathF.Sin(lat), c * MathF.Cos(lon));
     }

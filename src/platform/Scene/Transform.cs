@@ -23,6 +23,10 @@ public sealed class Transform
     // the version was read since it last moved; when set, so is every ancestor's
     private bool _versionSeen;
 
+    // The live volumes on this object: each is told when the pose may have moved, so a physics
+    // step brings in line only what changed instead of looking at every volume of the course.
+    internal List<Collider>? Volumes;
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
@@ -223,6 +227,7 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
+        if (Volumes != null) TellVolumes();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -233,8 +238,15 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
+        if (Volumes != null) TellVolumes();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
+    }
+
+    private void TellVolumes()
+    {
+        var volumes = Volumes!;
+        for (int i = 0; i < volumes.Count; i++) volumes[i].World?.NoteChanged(volumes[i]);
     }
 
     private void Refresh()

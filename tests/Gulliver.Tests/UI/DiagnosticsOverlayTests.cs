@@ -121,6 +121,11 @@ public class DiagnosticsOverlayTests
     public void Memory_shows_allocated_and_reserved_mebibytes_at_once_and_every_two_seconds()
     {
         var r = Build(byHand: false);
+        // garbage left by earlier tests would make any later collection look like memory handed
+        // back, so the readings start from a heap holding only what is alive
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         r.Engine.RunFrame(1 / 60f);
         var m = Regex.Match(r.Memory.Text, @"^Allocated: (\d+)MBs \nReserved: (\d+)MBs$");
         Assert.True(m.Success, r.Memory.Text);

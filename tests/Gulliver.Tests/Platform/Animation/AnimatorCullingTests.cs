@@ -113,4 +113,59 @@ public class AnimatorCullingTests
         Assert.Equal(culled, t.Culled.IsCulled);
         Assert.False(t.Always.IsCulled);
     }
+
+    [Theory]
+    // the figure's bounds reach about 3.6 units: some 500, 240, 120 and 15 reference pixels at these distances
+    [InlineData(12f, 1)]    // near: every frame
+    [InlineData(25f, 2)]
+    [InlineData(50f, 3)]
+    [InlineData(400f, 4)]   // a speck far down the course
+    public void A_small_figure_far_off_poses_every_few_frames_at_the_moment_it_is_posed(float distance, int interval)
+    {
+        var t = Build(withCamera: true);
+        t.Camera.GameObject.GetComponent<Camera>()!.FarClip = 2000f;
+        t.Always.Transform.Position = new Vector3(-1, 0, distance);
+        t.Culled.Transform.Position = new Vector3(1, 0, distance);
+        Frames(t, 90); // past the first second of its state, which always poses
+
+        int posed = 0;
+        var before = t.CulledRig.Arm.LocalRotation;
+        for (int f = 0; f < 12; f++)
+        {
+            Frames(t, 1);
+            Assert.False(t.Culled.IsCulled);
+            Assert.Equal(t.Always.StateTime, t.Culled.StateTime);
+            var now = t.CulledRig.Arm.LocalRotation;
+            if (now == before) continue;
+            posed++;
+            // a pose it makes is of the present moment, not a late one
+            Assert.Equal(t.AlwaysRig.Arm.LocalRotation, now);
+            before = now;
+        }
+        Assert.Equal(12 / interval, posed);
+    }
+
+    [Fact]
+    public void A_figure_far_off_poses_every_frame_while_its_hands_hold_something_or_a_state_has_just_begun()
+    {
+        var t = Build(withCamera: true);
+        t.Camera.GameObject.GetComponent<Camera>()!.FarClip = 2000f;
+        t.Culled.Transform.Position = new Vector3(1, 0, 400);
+        Frames(t, 90);
+        t.Culled.SetTrigger("Fall");
+        Frames(t, 1);
+        for (int f = 0; f < 20; f++)
+        {
+            Frames(t, 1);
+            Assert.True(t.Culled.PoseThisFrame, $"frame {f} of a new state was skipped");
+        }
+
+        Frames(t, 90);
+        t.Culled.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1f);
+        for (int f = 0; f < 8; f++)
+        {
+            Frames(t, 1);
+            Assert.True(t.Culled.PoseThisFrame, $"frame {f} of a holding figure was skipped");
+        }
+    }
 }

@@ -12,13 +12,16 @@ public class VolumeTests
     [InlineData("scaled")]
     [InlineData("parent moved")]
     [InlineData("body part scaled")]
+    [InlineData("resized")]
+    [InlineData("grandparent moved after a long rest")]
     public void A_volume_follows_its_transform_when_code_changes_it(string change)
     {
         BoxCollider probe = null!;
         Listener target = null!;
         var e = Start(s =>
         {
-            var pivot = s.CreateObject("pivot");
+            var root = s.CreateObject("root");
+            var pivot = root.CreateChild("pivot");
             pivot.Transform.Position = new Vector3(0, 0, 0);
             // a 0.5 × 0.5 × 4 bar standing along z, its far end short of the target at z 5
             probe = Box(s, "probe", new Vector3(0, 0, 2), new Vector3(0.5f, 0.5f, 4), trigger: true, parent: pivot.Transform);
@@ -28,7 +31,7 @@ public class VolumeTests
                 : Crate(s, "target", new Vector3(0, 0, 5)));
             if (change == "turned") probe.Transform.LocalPosition = Vector3.Zero;
         });
-        e.Steps(5);
+        e.Steps(change.EndsWith("after a long rest", StringComparison.Ordinal) ? 600 : 5);
         Assert.Empty(target.Log);
 
         var t = probe.Transform;
@@ -39,6 +42,8 @@ public class VolumeTests
             case "scaled": t.LocalScale = new Vector3(1, 1, 2); break;
             case "parent moved": t.Parent!.Position = new Vector3(0, 0, 2); break;
             case "body part scaled": t.LocalScale = new Vector3(1, 1, 2); break;
+            case "resized": probe.Size = new Vector3(0.5f, 0.5f, 8); break;
+            case "grandparent moved after a long rest": t.Parent!.Parent!.Position = new Vector3(0, 0, 2); break;
         }
         e.Steps(3);
 

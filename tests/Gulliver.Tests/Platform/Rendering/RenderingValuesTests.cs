@@ -35,14 +35,18 @@ public class RenderingValuesTests
     }
 
     [Theory]
-    [InlineData(0.5f, 10f, 800f, RaylibRenderer.Detail.Full)]     // 40 px across its radius
-    [InlineData(0.5f, 40f, 800f, RaylibRenderer.Detail.Coarse)]   // 10 px
-    [InlineData(0.1f, 400f, 800f, RaylibRenderer.Detail.Hidden)]  // a fifth of a pixel
-    [InlineData(2f, 1f, 800f, RaylibRenderer.Detail.Full)]        // the eye inside the shape
-    [InlineData(0.5f, -5f, 800f, RaylibRenderer.Detail.Full)]     // behind: the frustum decides
-    public void Shapes_far_away_are_drawn_coarse_or_not_at_all(float radius, float depth, float pixelsPerUnit, RaylibRenderer.Detail expected)
+    [InlineData(0.5f, 0.5f, 10f, 800f, Detail.Full)]     // a ball 40 px across its radius
+    [InlineData(0.5f, 0.5f, 20f, 800f, Detail.Medium)]   // 20 px
+    [InlineData(0.5f, 0.5f, 50f, 800f, Detail.Coarse)]   // 8 px
+    [InlineData(1f, 0.25f, 10f, 800f, Detail.Medium)]    // a limb 80 px long but only 20 px thick
+    [InlineData(1f, 0.1f, 10f, 800f, Detail.Coarse)]     // a rod 8 px thick
+    [InlineData(0.5f, 0.5f, 200f, 800f, Detail.Tiny)]    // a ball 2 px across its radius
+    [InlineData(0.1f, 0.1f, 400f, 800f, Detail.Hidden)]  // a fifth of a pixel
+    [InlineData(2f, 2f, 1f, 800f, Detail.Full)]          // the eye inside the shape
+    [InlineData(0.5f, 0.5f, -5f, 800f, Detail.Full)]     // behind: the frustum decides
+    public void Shapes_far_away_are_drawn_with_fewer_facets_or_not_at_all(float radius, float roundRadius, float depth, float pixelsPerUnit, Detail expected)
     {
-        Assert.Equal(expected, RaylibRenderer.DetailFor(radius, depth, pixelsPerUnit));
+        Assert.Equal(expected, ShapeView.DetailFor(radius, roundRadius, depth, pixelsPerUnit));
     }
 
     [Theory]
@@ -56,5 +60,76 @@ public class RenderingValuesTests
         Assert.Equal(full.BoundingRadius, coarse.BoundingRadius);
         Assert.True(coarse.Positions.Length <= full.Positions.Length / 2);
         Assert.All(coarse.Positions, p => Assert.True(p.Length() <= full.BoundingRadius + 1e-5f));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    public void Middle_detail_of_round_shapes_sits_between_full_and_coarse_and_keeps_their_outline(PrimitiveMesh shape)
+    {
+        var full = PrimitiveGeometry.Get(shape, Detail.Full);
+        var medium = PrimitiveGeometry.Get(shape, Detail.Medium);
+        var coarse = PrimitiveGeometry.Get(shape, Detail.Coarse);
+        Assert.InRange(medium.VertexCount, coarse.VertexCount + 1, full.VertexCount * 6 / 10);
+        Assert.Equal(full.BoundingRadius, medium.BoundingRadius);
+        // every corner lies on the full shape's surface: the same radius about the axis segment
+        float half = full.BoundingRadius - 0.5f;
+        Assert.All(medium.Indexed.Positions, p =>
+        {
+            var axis = new System.Numerics.Vector3(0, Math.Clamp(p.Y, -half, half), 0);
+            Assert.Equal(0.5f, (p - axis).Length(), 4);
+        });
+        // the triangles wind as the full mesh does: outward
+        var ix = medium.Indexed;
+        for (int t = 0; t < ix.Indices.Length; t += 3)
+        {
+            var a = ix.Positions[ix.Indices[t]];
+            var b = ix.Positions[ix.Indices[t + 1]];
+            var c = ix.Positions[ix.Indices[t + 2]];
+            var n = ix.Normals[ix.Indices[t]] + ix.Normals[ix.Indices[t + 1]] + ix.Normals[ix.Indices[t + 2]];
+            var area = System.Numerics.Vector3.Cross(b - a, c - a);
+            if (area.Length() < 1e-6f) continue; // a sliver at a pole, where the ring's corners nearly meet
+            Assert.True(System.Numerics.Vector3.Dot(area, n) * WindingOf(full) > 0, $"triangle {t / 3} winds inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Box, Detail.Medium, Detail.Full)]
+    [InlineData(PrimitiveMesh.Plane, Detail.Tiny, Detail.Full)]
+    [InlineData(PrimitiveMesh.Cylinder, Detail.Medium, Detail.Full)]
+    [InlineData(PrimitiveMesh.Cylinder, Detail.Tiny, Detail.Coarse)]
+    public void Shapes_with_no_facets_to_spare_share_one_mesh_between_levels(PrimitiveMesh shape, Detail lower, Detail higher)
+    {
+        Assert.Same(PrimitiveGeometry.Get(shape, higher), PrimitiveGeometry.Get(shape, lower));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Cylinder, 0.06f, 1.5f, 0.06f, 0.06f)] // a pole: round only across
+    [InlineData(PrimitiveMesh.Capsule, 0.2f, 0.45f, 0.2f, 0.45f)]   // a limb's caps stretch with its length
+    [InlineData(PrimitiveMesh.Sphere, 0.5f, 0.2f, 0.3f, 0.5f)]
+    public void The_facets_of_a_shape_follow_the_stretch_of_its_round_parts(PrimitiveMesh shape, float x, float y, float z, float expected)
+    {
+        Assert.Equal(expected, ShapeView.RoundScale(shape, x * x, y * y, z * z), 5);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere, 6)]
+    [InlineData(PrimitiveMesh.Capsule, 10)]
+    public void Tiny_round_shapes_are_a_handful_of_corners_on_the_full_shapes_surface(PrimitiveMesh shape, int corners)
+    {
+        var tiny = PrimitiveGeometry.Get(shape, Detail.Tiny);
+        Assert.Equal(corners, tiny.VertexCount);
+        Assert.True(tiny.VertexCount < PrimitiveGeometry.Get(shape, Detail.Coarse).VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(shape).BoundingRadius, tiny.BoundingRadius);
+    }
+
+    // the sign of a full mesh's first triangle against its normals: every level must agree with it
+    private static float WindingOf(UnitMesh mesh)
+    {
+        var ix = mesh.Indexed;
+        var a = ix.Positions[ix.Indices[0]];
+        var b = ix.Positions[ix.Indices[1]];
+        var c = ix.Positions[ix.Indices[2]];
+        return MathF.Sign(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Cross(b - a, c - a), ix.Normals[ix.Indices[0]]));
     }
 }

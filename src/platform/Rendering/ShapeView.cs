@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// What a camera makes of each shape this frame: out of view, too small to show, or drawn at a
+/// level of detail picked by its size on screen. The window's renderer and the headless census
+/// use the same one, so a count taken without a window is the count a window would draw.
+/// </summary>
+internal struct ShapeView
+{
+    // Facets show where a round outline strays from a circle: by 1 − cos(π/sides) of the round
+    // part's radius on screen. Each level is kept while that is under a pixel (0.8 px at most).
+
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its tiny (4-sided) level.</summary>
+    internal const float TinyBelowPixels = 2.5f;
+
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its coarse (8-sided) facets.</summary>
+    internal const float CoarseBelowPixels = 10f;
+
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
+    internal const float MediumBelowPixels = 24f;
+
+    /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
+    internal const float HiddenBelowPixels = 0.3f;
+
+    public Frustum Frustum;
+    private Vector3 _eye, _forward;
+    private float _pixelsPerUnit;
+
+    public ShapeView(Camera camera, float viewWidth, float viewHeight)
+    {
+        Frustum = camera.GetFrustum(viewWidth / viewHeight);
+        _eye = camera.Transform.Position;
+        _forward = camera.Transform.Forward;
+        _pixelsPerUnit = viewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
+    }
+
+    /// <param name="radius">The whole shape's bounding radius, which says whether it shows at all.</param>
+    /// <param name="roundRadius">The radius of its round parts, whose facets the levels differ in: a long thin limb is a small circle drawn long.</param>
+    internal static Detail DetailFor(float radius, float roundRadius, float depth, float pixelsPerUnit)
+    {
+        // the near plane and the frustum test deal with shapes at or behind the eye
+        if (depth <= radius) return Detail.Full;
+        if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
+        float round = roundRadius * pixelsPerUnit / depth;
+        return round < TinyBelowPixels ? Detail.Tiny
+            : round < CoarseBelowPixels ? Detail.Coarse
+            : round < MediumBelowPixels ? Detail.Medium
+            : Detail.Full;
+    }
+
+    /// <summary>
+    /// How far the round parts of a shape are stretched, from the squared lengths of its axes: a
+    /// cylinder is round only about its upright axis (a banner pole is a thin circle drawn tall),
+    /// a sphere's or a capsule's caps are round every way.
+    /// </summary>
+    internal static float RoundScale(PrimitiveMesh primitive, float sx, float sy, float sz) =>
+        MathF.Sqrt(primitive == PrimitiveMesh.Cylinder ? MathF.Max(sx, sz) : MathF.Max(sx, MathF.Max(sy, sz)));
+
+    /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world)
+    {
+        world = mesh.Transform.LocalToWorld;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * scale;
+        if (!Frustum.Intersects(world.Translation, radius)) return Detail.Hidden;
+        float round = PrimitiveGeometry.RoundRadius * RoundScale(mesh.Primitive, sx, sy, sz);
+        var detail = DetailFor(radius, round, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        if (detail == Detail.Hidden) return Detail.Hidden;
+        // a shape squashed flat along an axis has no inverse and shows nothing
+        if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;
+        return detail;
+    }
+}

@@ -125,11 +125,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         if (Features.AntiAliasing)
         {
             var how = Features.Smoothing;
-            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.EdgeFilter : Smoothing.Multisample;
-            if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
+            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.None : Smoothing.Multisample;
+            if (how == Smoothing.None) { }
+            else if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
             else if (how == Smoothing.EdgeFilter && _edgeFilter.TryBegin(fbWidth, fbHeight)) _offscreen = _edgeFilter.Target;
             if (_offscreen != null) SmoothedBy = how;
-            else if (!_toldNoSmoothing)
+            else if (how != Smoothing.None && !_toldNoSmoothing)
             {
                 _toldNoSmoothing = true;
                 const string problem = "the GPU gives no offscreen buffer; edges are drawn without anti-aliasing";

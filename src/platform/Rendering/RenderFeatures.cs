@@ -4,7 +4,7 @@ namespace Gulliver.Platform;
 /// The parts of the look that cost frame time, each with its own switch, so the benchmark can
 /// weigh one against the others and a slow machine can drop one. All on by default.
 /// </summary>
-public enum Smoothing { Auto, Multisample, EdgeFilter }
+public enum Smoothing { Auto, None, Multisample, EdgeFilter }
 
 public sealed record RenderFeatures
 {
@@ -12,10 +12,11 @@ public sealed record RenderFeatures
     public bool AntiAliasing { get; init; } = true;
 
     /// <summary>
-    /// How edges are smoothed. Auto: 4× multisampling on a GPU, and on a software renderer,
-    /// where four samples a pixel cost about as much as the rest of the frame, a filter over the
-    /// finished view that blends across the edges it finds. Either falls back to sharp edges
-    /// when its buffers cannot be had.
+    /// How edges are smoothed. Auto: 4× multisampling on a GPU, and sharp edges on a software
+    /// renderer, where four samples a pixel cost about as much as the rest of the frame and even
+    /// the edge filter (a pass over the finished view that blends across the edges it finds)
+    /// takes the busiest frames past a 60 Hz budget. Either falls back to sharp edges when its
+    /// buffers cannot be had.
     /// </summary>
     public Smoothing Smoothing { get; init; } = Smoothing.Auto;
     public bool Shadows { get; init; } = true;

@@ -155,7 +155,8 @@ public static class AudioBench
                     foreach (short s in buffer)
                         if (s != 0) { Volatile.Write(ref heardAt, Stopwatch.GetTimestamp()); break; }
             }
-        }) { IsBackground = true, Priority = ThreadPriority.Highest };
+        })
+        { IsBackground = true, Priority = ThreadPriority.Highest };
         device.Start();
         var random = new Random(3);
         int trials = quick ? 30 : 100;

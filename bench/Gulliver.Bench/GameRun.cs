@@ -31,7 +31,8 @@ public sealed class GameRun : IDisposable
     {
         var boot = GameBoot.Create(new GameOptions
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "gulliver-bench"),
+            // a folder per benchmark process: the game locks its data folder, and two benchmarks may run at once
+            DataDir = Path.Combine(Path.GetTempPath(), "gulliver-bench-" + Environment.ProcessId),
             InMemory = true,
             // a kept line is the harness's garbage, not the game's
             KeepLogLines = false,

@@ -3,11 +3,22 @@ using Gulliver.Bench;
 // Speed and memory figures of the game, printed as one table. Release builds only:
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
 // Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window start.
+//   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
+//   [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
 var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+int lookAt = Array.IndexOf(args, "--look-off");
+try { if (lookAt >= 0) WindowBench.Look = WindowBench.Look.Without(lookAt + 1 < args.Length ? args[lookAt + 1] : ""); }
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
+if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };
 
 int shotAt = Array.IndexOf(args, "--shot");
 if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));

@@ -17,6 +17,9 @@ public static class WindowBench
     public const double P99Target = 6.0, OverBudgetMs = 16.7, RawRatioTarget = 1.05, LengthRatioTarget = 1.1;
     public const int VertexTarget = 20_000;
 
+    /// <summary>Which parts of the look the window draws; the command line turns parts off to weigh them.</summary>
+    public static RenderFeatures Look { get; set; } = new();
+
     public static IEnumerable<Row> Measure(bool quick, CatalogueFacts? facts)
     {
         string? why = DisplayProbe.WhyNoWindow();
@@ -107,7 +110,7 @@ public static class WindowBench
     {
         var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = Look });
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
@@ -235,8 +238,10 @@ public static class WindowBench
                 Rlgl.MultMatrixf(&view.M11);
                 Rlgl.EnableDepthTest();
                 shapes.Begin();
-                for (int i = 0; i < capture.Count; i++) shapes.Add(capture.Primitives[i], capture.Details[i], capture.Worlds[i], capture.Colors[i]);
-                shapes.Draw(toLight, ambient, direct);
+                for (int i = 0; i < capture.Count; i++)
+                    shapes.Add(capture.Primitives[i], capture.Details[i], capture.Worlds[i], capture.Colors[i],
+                        capture.Colors[i].A < 1f ? InstancedShapes.Pass.Transparent : InstancedShapes.Pass.Opaque);
+                shapes.Draw(new InstancedShapes.Lighting { ToLight = toLight, SkyAmbient = ambient, GroundAmbient = ambient, Direct = direct });
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PopMatrix();

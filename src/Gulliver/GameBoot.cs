@@ -75,6 +75,9 @@ public sealed class GameBoot : IDisposable
     /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
     public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
 
+    // held until the run's files are closed, so no second copy starts on them before then
+    private DataFolderLock? _folderLock;
+
     private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
         Options = options;
@@ -93,6 +96,7 @@ public sealed class GameBoot : IDisposable
 
         var clock = options.Clock ?? new SystemClock();
         DeviceLog log;
+        DataFolderLock? folderLock = null;
         IKeyValueStore store;
         AnalyticsLog analytics;
         if (options.InMemory)
@@ -104,17 +108,17 @@ public sealed class GameBoot : IDisposable
         else
         {
             DiskFault.TreatSizeLimitsAsErrors();
-            try { Directory.CreateDirectory(options.DataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException($"{options.DataDir}: the data folder cannot be created: {e.Message}");
-            }
+            string folder = UsableDataFolder(options.DataDir);
+            // before anything is written there: a second copy on the folder stops here
+            try { folderLock = DataFolderLock.Take(folder); }
+            catch (DataFolderUnusableException e) { throw new ContentException(e.Message); }
 #if DEBUG
             const bool echo = true;
 #else
             const bool echo = false;
 #endif
             log = new DeviceLog(Path.Combine(options.DataDir, "gulliver.log"), echo, files: options.Files);
+            if (folderLock.Note != null) log.Warning(folderLock.Note);
             store = new FileKeyValueStore(options.DataDir, log, clock, options.Files);
             analytics = new AnalyticsLog(options.DataDir, clock, log, files: options.Files);
         }
@@ -122,7 +126,7 @@ public sealed class GameBoot : IDisposable
         var app = new AppServices(clock, options.Seed, log);
         var engine = new Engine(app, store);
         if (options.StartLevel is { } start) store.SetInt(AddOns.PrefKeys.UserLevel, start);
-        var boot = new GameBoot(options, engine, settings, catalogue, library, analytics);
+        var boot = new GameBoot(options, engine, settings, catalogue, library, analytics) { _folderLock = folderLock };
 
         ResetStatics();
         GameContext.Install(engine, settings, new GameContext.Services
@@ -151,6 +155,23 @@ public sealed class GameBoot : IDisposable
         engine.RegisterScene(0, scene.Build);
         engine.LoadScene(0);
         return boot;
+    }
+
+    /// <summary>The data folder as a full path, made if missing; a path that names no usable folder is bad input.</summary>
+    private static string UsableDataFolder(string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(dataDir)) throw new ContentException("the data folder needs a name (--data-dir \"\")");
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ContentException($"{dataDir}: the data folder cannot be created: {e.Message}");
+        }
+        return folder;
     }
 
     /// <summary>The local ad service's behaviour: the "LocalAds" settings; a built-in player cannot close ads, so they close by themselves.</summary>
@@ -210,5 +231,6 @@ public sealed class GameBoot : IDisposable
         Analytics.Dispose();
         Engine.App.Log.Dispose();
         GameContext.Clear();
+        _folderLock?.Dispose();
     }
 }

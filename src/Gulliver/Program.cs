@@ -8,6 +8,7 @@ namespace Gulliver;
 public static class Program
 {
     public const int ExitBadInput = 2;
+    public const int ExitAlreadyRunning = 1;
 
     public static int Main(string[] args)
     {
@@ -35,10 +36,25 @@ public static class Program
         var audioOut = new Option<string>("--audio-out") { Description = "Write the game's whole sound to this WAV file (16-bit stereo, 44.1 kHz), in game time" };
         var mute = new Option<bool>("--mute") { Description = "Start with all sound off (the stored Sound and Music switches stay as they are)" };
 
-        MustBePositive(levels, "--levels must be a positive number of levels");
-        MustBePositive(level, "--level must be a level number from 1 up");
-
-        MustBePositive(frames, "--frames must be a positive number of frames");
+        // every error on these options is told as what the option needs, never in the parser's own terms
+        var needs = new Dictionary<Option, string>
+        {
+            [dataDir] = "--data-dir needs a folder name",
+            [frames] = $"--frames needs a whole number from 1 to {long.MaxValue}",
+            [screenshot] = "--screenshot needs a file name",
+            [seed] = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}",
+            [config] = "--config needs a file name",
+            [audioOut] = "--audio-out needs a file name",
+            [levels] = $"--levels needs a whole number from 1 to {int.MaxValue}",
+            [level] = $"--level needs a whole number from 1 to {int.MaxValue}",
+        };
+        MustBePositive(levels, needs[levels]);
+        MustBePositive(level, needs[level]);
+        MustBePositive(frames, needs[frames]);
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value)) r.AddError(needs[dataDir]);
+        });
 
         var root = new RootCommand("Gulliver: a one-finger runner. Steer the character's size; big breaks walls, small crosses planks.")
         {
@@ -49,7 +65,12 @@ public static class Program
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"gulliver: {parsed.Errors[0].Message} (try --help)");
+            Console.Error.WriteLine($"gulliver: {Plain(parsed.Errors[0], needs)} (try --help)");
+            return ExitBadInput;
+        }
+        if (parsed.GetValue(headless) && parsed.GetResult(screenshot) != null)
+        {
+            Console.Error.WriteLine("gulliver: --screenshot needs a window, so it cannot go with --headless (try --help)");
             return ExitBadInput;
         }
 
@@ -81,6 +102,18 @@ public static class Program
         if (r.Tokens.Count > 0 && long.TryParse(r.Tokens[^1].Value, out long n) && n <= 0) r.AddError(message);
     });
 
+    /// <summary>A parse error in the words of the option it is about.</summary>
+    private static string Plain(ParseError error, Dictionary<Option, string> needs)
+    {
+        var option = error.SymbolResult switch
+        {
+            OptionResult o => o.Option,
+            ArgumentResult { Parent: OptionResult o } => o.Option,
+            _ => null,
+        };
+        return option != null && needs.TryGetValue(option, out var need) ? need : error.Message;
+    }
+
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Gulliver");
 
@@ -95,6 +128,11 @@ public static class Program
         {
             Console.Error.WriteLine($"gulliver: {e.Message}");
             return ExitBadInput;
+        }
+        catch (DataFolderBusyException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitAlreadyRunning;
         }
 
         using (boot)

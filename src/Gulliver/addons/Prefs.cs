@@ -22,11 +22,25 @@ public static class Prefs
         }
     }
 
+    /// <summary>
+    /// The current level number, from 1. A stored number below 1 (a hand-edited or damaged store)
+    /// names no level: it reads as 1, is stored back as 1 and is reported in the device log.
+    /// </summary>
     public static int UserLev
     {
-        get => Store.GetInt("UserLevel", 1);
+        get
+        {
+            int level = Store.GetInt("UserLevel", 1);
+            if (level >= 1) return level;
+            Store.SetInt("UserLevel", 1);
+            if (GameContext.IsBooted) GameContext.Log.Warning($"UserLevel was {level}, below the first level; it is 1 again");
+            return 1;
+        }
         set => Store.SetInt("UserLevel", value);
     }
+
+    /// <summary>The level after <paramref name="level"/>; the last one there is stays the last instead of wrapping below 1.</summary>
+    public static int LevelAfter(int level) => level == int.MaxValue ? level : level + 1;
 
     public static int TutNode
     {

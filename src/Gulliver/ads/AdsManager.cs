@@ -61,8 +61,16 @@ public sealed partial class AdsManager : Component
     private InternetProbe? _probe;
     private ProbeStep _probeStep;
     private float _probeRestUntil;
+    private float _probeAnswerAt;
 
     private const float ProbeRest = 2f;
+    /// <summary>
+    /// Headless, a probe's answer is taken this long after its request on the frame clock (the
+    /// host waits there for it, up to the request's time-out), so a seeded run sees the network
+    /// at the same frames however fast the machine steps it.
+    /// </summary>
+    internal const float HeadlessProbeAnswerAfter = 0.1f;
+    private static readonly TimeSpan HeadlessProbeWait = InternetProbe.Timeout + TimeSpan.FromSeconds(1);
 
     public AdsManager()
     {
@@ -152,10 +160,17 @@ public sealed partial class AdsManager : Component
         {
             case ProbeStep.WaitFrame:
                 probe.Start();
+                _probeAnswerAt = Time.RealtimeSinceStartup + HeadlessProbeAnswerAfter;
                 _probeStep = ProbeStep.Asking;
                 break;
             case ProbeStep.Asking:
-                if (!probe.Finished(out bool online)) break;
+                bool online;
+                if (Engine.RealTimeIsFrameClock)
+                {
+                    if (Time.RealtimeSinceStartup + 1e-4f < _probeAnswerAt) break;
+                    if (!probe.WaitFinished(HeadlessProbeWait, out online)) break;
+                }
+                else if (!probe.Finished(out online)) break;
                 isInternetAvailable = online;
                 _probeRestUntil = Time.RealtimeSinceStartup + ProbeRest;
                 _probeStep = ProbeStep.Resting;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http;
 
 namespace Gulliver.Ads;
@@ -5,11 +6,15 @@ namespace Gulliver.Ads;
 /// <summary>
 /// One look at whether the device is online: a GET of a well-known page, off the main thread.
 /// A request that hangs ends after <see cref="Timeout"/> and counts as offline, so the answer
-/// never waits on a dead network. The frame only polls <see cref="Finished"/>.
+/// never waits on a dead network. The frame only polls <see cref="Finished"/>. However often it
+/// is asked, it sends at most one request per <see cref="MinimumGap"/> of wall-clock time: a look
+/// asked for sooner gets the last request's answer at once, so a host stepping frames faster
+/// than real time never floods the probe page.
 /// </summary>
 public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan MinimumGap = TimeSpan.FromSeconds(2);
 
     private readonly HttpClient _client;
     private readonly Uri? _address;
@@ -18,6 +23,9 @@ public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
     // that starts a probe (every couple of seconds, for the whole run) leaves no garbage
     private int _state;
     private const int Idle = 0, Asking = 1, Online = 2, Offline = 3;
+    private readonly ManualResetEventSlim _answered = new(false);
+    private long _lastSent = long.MinValue; // Stopwatch timestamp of the last request sent
+    private bool _lastOnline;
 
     /// <param name="address">The page to fetch; a missing or unusable one makes every probe fail.</param>
     public InternetProbe(string? address) : this(address, Timeout) { }
@@ -45,8 +53,27 @@ public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
     public void Start()
     {
         if (Volatile.Read(ref _state) != Idle || _stop.IsCancellationRequested) return;
+        long now = Stopwatch.GetTimestamp();
+        if (_lastSent != long.MinValue && Stopwatch.GetElapsedTime(_lastSent, now) < MinimumGap)
+        {
+            Volatile.Write(ref _state, _lastOnline ? Online : Offline);
+            _answered.Set();
+            return;
+        }
+        _lastSent = now;
+        _answered.Reset();
         Volatile.Write(ref _state, Asking);
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Like <see cref="Finished"/>, but first waits up to <paramref name="wait"/> for the answer:
+    /// for a host without a frame budget, which takes the answer at a fixed point of its own clock.
+    /// </summary>
+    public bool WaitFinished(TimeSpan wait, out bool online)
+    {
+        if (Volatile.Read(ref _state) == Asking) _answered.Wait(wait);
+        return Finished(out online);
     }
 
     /// <summary>True once the request has ended; <paramref name="online"/> is its outcome.</summary>
@@ -66,7 +93,9 @@ public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
         bool online;
         try { online = await FetchAsync().ConfigureAwait(false); }
         catch (Exception) { online = false; } // whatever broke the request, the device counts as offline
+        _lastOnline = online;
         Volatile.Write(ref _state, online ? Online : Offline);
+        _answered.Set();
     }
 
     private async Task<bool> FetchAsync()
@@ -85,7 +114,8 @@ public sealed class InternetProbe : IDisposable, IThreadPoolWorkItem
 
     public void Dispose()
     {
-        // the token source stays undisposed: a request just starting on the pool may still read it
+        // the token source and the answer signal stay undisposed: a request just starting or
+        // ending on the pool may still touch them
         _stop.Cancel();
         _client.Dispose();
     }

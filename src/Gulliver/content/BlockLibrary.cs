@@ -27,6 +27,20 @@ public static class BlockLibrary
         return builders;
     }
 
+    /// <summary>Everything in a template that moves throws a shadow: what has a body, and the plank's board.</summary>
+    private static GameObject WithShadows(GameObject template)
+    {
+        var bodies = new List<Rigidbody>();
+        template.GetComponentsInChildren(bodies);
+        var meshes = new List<MeshRenderer>();
+        foreach (var body in bodies) body.GameObject.GetComponentsInChildren(meshes);
+        var boards = new List<Gulliver.Obstacles.PlankBoard>();
+        template.GetComponentsInChildren(boards);
+        foreach (var b in boards) if (b.board != null) b.board.GameObject.GetComponentsInChildren(meshes);
+        foreach (var m in meshes) m.CastsShadow = true;
+        return template;
+    }
+
     public static bool Has(BlockType kind) => Builders.ContainsKey(kind);
 
     /// <summary>Builds every template the game knows, one library entry per kind.</summary>
@@ -35,7 +49,7 @@ public static class BlockLibrary
         var entries = new List<LevelBlock>();
         foreach (var kind in Enum.GetValues<BlockType>())
             if (Builders.TryGetValue(kind, out var build))
-                entries.Add(new LevelBlock { blockType = kind, blockPrefab = build() });
+                entries.Add(new LevelBlock { blockType = kind, blockPrefab = WithShadows(build()) });
         return new LevelBlocks_SO { levelBlocks = entries.ToArray() };
     }
 }

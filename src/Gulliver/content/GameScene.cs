@@ -31,6 +31,7 @@ public sealed class GameScene(GameSettings settings, LevelsData_SO catalogue, Le
         var light = scene.CreateObject("Directional Light");
         light.Transform.Rotation = MathX.FromEuler(new Vector3(50, -30, 0));
         light.AddComponent<DirectionalLight>();
+        var air = light.AddComponent<Atmosphere>();
 
         // the long-lived services come first so the level's first frame already finds them
         var ads = scene.CreateObject("AdsManager");
@@ -49,7 +50,8 @@ public sealed class GameScene(GameSettings settings, LevelsData_SO catalogue, Le
         scene.CreateObject("FireManager").AddComponent<FireManager>();
 
         var hud = HudBuilder.Build(scene, settings);
-        PlayerBuilder.Build(scene, hud.Slider, settings);
+        var player = PlayerBuilder.Build(scene, hud.Slider, settings);
+        air.Focus = player.characterTrans;
         if (autoplay) scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
 
         scene.CreateObject("SoundDirector").AddComponent<Sound.SoundDirector>();

@@ -71,7 +71,14 @@ public static class LevelCatalogue
                 kinds.Add(kind);
                 position++;
             }
-            levels.Add(new Level { levelNumber = number, blockTypes = kinds.ToArray() });
+            string? theme = null;
+            if (levelEl.TryGetProperty("theme", out var themeEl))
+            {
+                theme = themeEl.ValueKind == JsonValueKind.String ? themeEl.GetString() : null;
+                if (theme == null || Theme.Find(theme) == null)
+                    throw new ContentException($"{where}: unknown theme {(theme != null ? Excerpt.Quoted(theme) : Excerpt.OfJson(themeEl))}; known: {Theme.KnownNames}");
+            }
+            levels.Add(new Level { levelNumber = number, blockTypes = kinds.ToArray(), theme = theme });
             index++;
         }
         return new LevelsData_SO { levels = levels.ToArray() };

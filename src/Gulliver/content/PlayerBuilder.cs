@@ -11,7 +11,9 @@ namespace Gulliver.Content;
 internal static class PlayerBuilder
 {
     public static readonly Color Skin = Color.FromHex("FFCBA4");
-    public static readonly Color Shirt = Color.FromHex("FF8A3D");
+    // a colour no person in a crowd wears, with a dark outline, so the runner is found at a glance
+    public static readonly Color Shirt = Color.FromHex("FFD60A");
+    public static readonly Color Outline = Color.FromHex("1A1D3A");
     public static readonly Color Pants = Color.FromHex("2D4B73");
 
     public static PlayerController Build(Scene scene, UISlider slider, GameSettings settings)
@@ -95,6 +97,8 @@ internal static class PlayerBuilder
         var torso = BlockKit.Shape(hips, "Torso", PrimitiveMesh.Capsule, new Vector3(0, 0.4f, 0), new Vector3(0.62f, 0.36f, 0.42f), Shirt);
         var head = BlockKit.Shape(hips, "Head", PrimitiveMesh.Sphere, new Vector3(0, 0.98f, 0), new Vector3(0.46f, 0.46f, 0.46f), Skin);
         BlockKit.Shape(head, "Nose", PrimitiveMesh.Sphere, new Vector3(0, 0, 0.48f), new Vector3(0.18f, 0.18f, 0.18f), Skin);
+        FigureLook.Eyes(head, whites: true);
+        FigureLook.Pelvis(hips, Pants);
 
         GameObject Limb(GameObject parent, string name, Vector3 pivot, float length, float thickness, Color color)
         {
@@ -104,8 +108,13 @@ internal static class PlayerBuilder
             return joint;
         }
 
-        var armL = Limb(hips, "ArmL", new Vector3(-0.42f, 0.68f, 0), 0.62f, 0.18f, Skin);
-        var armR = Limb(hips, "ArmR", new Vector3(0.42f, 0.68f, 0), 0.62f, 0.18f, Skin);
+        var armL = Limb(hips, "ArmL", new Vector3(-0.38f, 0.66f, 0), 0.62f, 0.18f, Skin);
+        var armR = Limb(hips, "ArmR", new Vector3(0.38f, 0.66f, 0), 0.62f, 0.18f, Skin);
+        foreach (var arm in new[] { armL, armR })
+        {
+            FigureLook.Joint(arm, 0.27f, Shirt);
+            BlockKit.Shape(arm.Transform.GetChild(1).GameObject, "Hand", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.2f), Skin);
+        }
         var legL = Limb(hips, "LegL", new Vector3(-0.17f, 0.02f, 0), 0.9f, 0.24f, Pants);
         var legR = Limb(hips, "LegR", new Vector3(0.17f, 0.02f, 0), 0.9f, 0.24f, Pants);
 
@@ -115,6 +124,7 @@ internal static class PlayerBuilder
             armL = armL.Transform, armR = armR.Transform, legL = legL.Transform, legR = legR.Transform,
         };
         character.AddComponent(figure);
+        FigureLook.Finish(character, Outline);
         return figure;
     }
 }

@@ -6,5 +6,8 @@ public sealed record Level
     public int levelNumber;
     public BlockType[] blockTypes = [];
 
-    public Level Copy() => new() { levelNumber = levelNumber, blockTypes = (BlockType[])blockTypes.Clone() };
+    /// <summary>The name of the level's <see cref="Theme"/>; none takes the default for its level number.</summary>
+    public string? theme;
+
+    public Level Copy() => new() { levelNumber = levelNumber, blockTypes = (BlockType[])blockTypes.Clone(), theme = theme };
 }

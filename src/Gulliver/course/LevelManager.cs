@@ -1,7 +1,7 @@
 using System.ComponentModel.DataAnnotations;
 using System.Numerics;
-using Gulliver.Ads;
 using Gulliver.AddOns;
+using Gulliver.Ads;
 using Gulliver.Platform;
 using Gulliver.Sound;
 using Gulliver.Telemetry;
@@ -85,6 +85,7 @@ public sealed class LevelManager : Component
             RemoveLastScaler(copy);
             copy.Transform.LocalPosition = new Vector3(0, 0, 10 * z);
         }
+        CourseTheme.Dress(Scene, root, Theme.For(level), 10 * (z + previousLength));
 
         LevelStarted();
     }
@@ -125,7 +126,7 @@ public sealed class LevelManager : Component
             ["level_number"] = Prefs.UserLev,
             ["time_taken"] = (int)(now - _levelPlayTime),
         });
-        Prefs.UserLev += 1;
+        Prefs.UserLev = Prefs.LevelAfter(Prefs.UserLev);
         GameSession.AttemptEnded();
     }
 

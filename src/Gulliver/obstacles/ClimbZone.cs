@@ -1,5 +1,5 @@
-using Gulliver.Player;
 using Gulliver.Platform;
+using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
 

@@ -19,6 +19,9 @@ public sealed class DoorSizeCue : Component
 
     public MeshRenderer[] leaves = [];
 
+    /// <summary>Green for a character at or under the size instead of at or over it: a plank's limit.</summary>
+    public bool lighterPasses;
+
     /// <summary>Figures built two units tall at scale 1, the character's own proportions.</summary>
     public Transform[] figures = [];
 
@@ -39,7 +42,8 @@ public sealed class DoorSizeCue : Component
 
     protected override void Update()
     {
-        int state = Threshold <= PlayerController.SliderValue ? 1 : 0;
+        float size = PlayerController.SliderValue;
+        int state = (lighterPasses ? size <= Threshold : Threshold <= size) ? 1 : 0;
         if (state == _shown) return;
         _shown = state;
         var color = state == 1 ? bigEnough : tooSmall;

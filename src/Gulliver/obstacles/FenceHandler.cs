@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gulliver.Platform;
-using Gulliver.Sound;
 using Gulliver.Player;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
-using Gulliver.Sound;
 using Gulliver.Player;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 

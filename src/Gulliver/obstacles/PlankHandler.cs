@@ -1,6 +1,6 @@
 using Gulliver.Platform;
-using Gulliver.Sound;
 using Gulliver.Player;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 

@@ -1,7 +1,7 @@
 using Gulliver.AddOns;
 using Gulliver.Platform;
-using Gulliver.Sound;
 using Gulliver.Player;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
 using Gulliver.Platform;
-using Gulliver.Sound;
 using Gulliver.Player;
+using Gulliver.Sound;
 
 namespace Gulliver.Obstacles;
 
@@ -21,6 +21,20 @@ public sealed class WallHandler : Component
     public Collider stoppingCollider = null!;
     public MinMax minMaxBrickMass = new(0.4f, 2f);
     private List<Transform> _bricks = null!;
+
+    /// <summary>
+    /// Grip of the loose bricks while the runner is still in the wall's volume. A runner that only
+    /// just clears the wall's size has only its drive, and little momentum against bricks that heavy,
+    /// to shove the loosened courses with, and the lower half of its rounded front presses the bottom
+    /// course down into the track while the courses above bear on it: at the common default grip that
+    /// course holds against any drive and the runner stands wedged for good, whether it grew standing
+    /// against the wall or reached the size on the run. At this grip the heap gives way within about
+    /// two seconds. Once the runner is out of the volume the bricks take their default grip again, so
+    /// they soon come to rest instead of sliding far down the slick track into whatever comes next.
+    /// </summary>
+    public float brickFriction = 0.2f;
+    private float _restingGrip;
+    private bool _loosened;
 
     private const float FloorClearance = 0.01f;
 
@@ -66,7 +80,19 @@ public sealed class WallHandler : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Tag == "Player") PlayerController.ResetPlayerModifier();
+        if (other.GameObject.Tag != "Player") return;
+        PlayerController.ResetPlayerModifier();
+        if (_loosened) SetBrickGrip(_restingGrip);
+    }
+
+    private void SetBrickGrip(float friction)
+    {
+        _loosened = false;
+        for (int i = 0; i < _bricks.Count; i++)
+        {
+            var body = _bricks[i].GameObject.GetComponent<Rigidbody>();
+            if (body != null) body.Friction = friction;
+        }
     }
 
     public void MakeBreakable()
@@ -77,9 +103,13 @@ public sealed class WallHandler : Component
         for (int i = 0; i < _bricks.Count; i++)
         {
             var brick = _bricks[i].GameObject;
-            brick.AddComponent<Rigidbody>().Mass = mass;
+            var body = brick.AddComponent<Rigidbody>();
+            body.Mass = mass;
+            _restingGrip = body.Friction;
+            body.Friction = brickFriction;
             brick.AddComponent<BoxCollider>();
         }
+        _loosened = true;
         stoppingCollider.Enabled = false;
         Invoke(nameof(DeactivateGameObject), 2f);
     }

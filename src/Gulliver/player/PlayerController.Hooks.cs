@@ -105,7 +105,7 @@ public sealed partial class PlayerController
     public void Next()
     {
         UIManager.inst?.AddUpdate_CashCount(10);
-        AddOns.Prefs.UserLev += 1;
+        AddOns.Prefs.UserLev = AddOns.Prefs.LevelAfter(AddOns.Prefs.UserLev);
         PlayerDropped();
     }
 }

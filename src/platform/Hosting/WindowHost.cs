@@ -19,6 +19,9 @@ public sealed record WindowOptions
     /// <summary>Where the window's size, place and full-screen state are kept between runs; none keeps nothing.</summary>
     public string? StatePath { get; init; }
 
+    /// <summary>Which parts of the look the renderer draws.</summary>
+    public RenderFeatures Features { get; init; } = new();
+
     /// <summary>
     /// Game time each frame advances by, whatever the wall clock says; none follows the wall clock.
     /// A measurement that runs frames flat out still plays the game at its real pace.
@@ -61,6 +64,7 @@ public sealed class WindowHost : IHostView
         _pointer = new RaylibPointer(() => _viewRect);
         engine.View = this;
         engine.Renderer = _renderer;
+        _renderer.Features = Options.Features;
         engine.Input.Keys.Source = new RaylibKeys();
         engine.Gamepad = _rumble;
         _renderer.FontFile = Options.FontPath;
@@ -80,6 +84,9 @@ public sealed class WindowHost : IHostView
     public float ViewHeight => _viewRect.Height;
     public IPointerSource Pointer => _pointer;
     public long FramesRun { get; private set; }
+
+    /// <summary>Samples per pixel the last frame's 3D view was drawn with: 4 with anti-aliasing, 1 without.</summary>
+    public int Samples => _renderer.Samples;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
     public int Run()

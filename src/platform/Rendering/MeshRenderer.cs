@@ -24,6 +24,15 @@ public sealed class MeshRenderer : Component
     public PrimitiveMesh Primitive { get; set; } = PrimitiveMesh.Box;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Throws a shadow on the scene's shadow floor (see <see cref="Atmosphere"/>): for things that move.</summary>
+    public bool CastsShadow { get; set; }
+
+    /// <summary>A line of this colour around the shape, unlit, so it stays visible among look-alikes; clear draws none.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
+    /// <summary>Distant backdrop: drawn only while the renderer's scenery is on, and never faded as in the way.</summary>
+    public bool Scenery { get; set; }
+
     /// <summary>Hides the shape without taking it out of the scene's callbacks.</summary>
     public bool Visible { get; set; } = true;
 

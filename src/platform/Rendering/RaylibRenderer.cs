@@ -7,8 +7,10 @@ namespace Gulliver.Platform;
 /// <summary>
 /// Draws a frame: black bars, the main camera's view of every live mesh in the letterboxed
 /// game view, then the canvases on top. Shapes are drawn instanced, one draw per kind of shape
-/// (<see cref="InstancedShapes"/>); where that shader cannot be built they are lit on the CPU and
-/// sent vertex by vertex through raylib's batch, which draws the same picture more slowly.
+/// (<see cref="InstancedShapes"/>), under the sky, haze and shadows of the scene's
+/// <see cref="Atmosphere"/>; where that shader cannot be built they are lit on the CPU and sent
+/// vertex by vertex through raylib's batch, which draws the shapes more slowly and without haze,
+/// shadows or outlines.
 /// Nothing here allocates once the first frame has been drawn.
 /// </summary>
 public sealed class RaylibRenderer : ISceneRenderer, IDisposable
@@ -19,10 +21,38 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly UIPainter _painter;
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly InstancedShapes _shapes = new();
+    private readonly MultisampleTarget _multisample = new();
+    private readonly EdgeFilter _edgeFilter = new();
+    private MultisampleTarget? _offscreen;
+    private bool _toldNoSmoothing, _multisampled;
+    private bool? _software;
     private bool _fontsLoaded, _shapesTried;
 
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
+    private InstancedShapes.Lighting _lighting;
+    private Atmosphere? _atmosphere;
+    private Matrix4x4 _shadowProjection;
+    private Color _shadowColor;
+    private bool _fadeBlockers;
+    private Vector3 _focusPoint, _focusLow, _focusHigh;
+    private Transform? _focus;
+
+    /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
+    public RenderFeatures Features { get; set; } = new();
+
+    /// <summary>Samples per pixel of last frame's 3D view: 4 when multisampled, else 1.</summary>
+    public int Samples { get; private set; } = 1;
+
+    /// <summary>How last frame's edges were smoothed; none when they were not.</summary>
+    public Smoothing? SmoothedBy { get; private set; }
+
+    /// <summary>Corners of the shapes drawn last frame, every pass together, and the draw calls that took them to the GPU.</summary>
+    public int VertexCount { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Shapes drawn see-through last frame because they stood between the eye and the focus.</summary>
+    public int FadedMeshCount { get; private set; }
 
     public RaylibRenderer() => _painter = new UIPainter(_fonts);
 
@@ -38,10 +68,6 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>Meshes drawn and meshes skipped as outside the camera's view, last frame.</summary>
     public int DrawnMeshCount { get; private set; }
     public int CulledMeshCount { get; private set; }
-
-    /// <summary>Corners of the shapes drawn last frame, and the draw calls that took them to the GPU.</summary>
-    public int VertexCount { get; private set; }
-    public int DrawCalls { get; private set; }
 
     /// <summary>Whether to try the instanced shape drawing at all; off draws every shape through the batch.</summary>
     public bool PreferInstancing { get; set; } = true;
@@ -91,13 +117,76 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
 
+        // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
+        Rlgl.DrawRenderBatchActive();
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        _offscreen = null;
+        SmoothedBy = null;
+        if (Features.AntiAliasing)
+        {
+            var how = Features.Smoothing;
+            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.None : Smoothing.Multisample;
+            if (how == Smoothing.None) { }
+            else if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
+            else if (how == Smoothing.EdgeFilter && _edgeFilter.TryBegin(fbWidth, fbHeight)) _offscreen = _edgeFilter.Target;
+            if (_offscreen != null) SmoothedBy = how;
+            else if (how != Smoothing.None && !_toldNoSmoothing)
+            {
+                _toldNoSmoothing = true;
+                const string problem = "the GPU gives no offscreen buffer; edges are drawn without anti-aliasing";
+                if (Warn != null) Warn(problem);
+                else Console.Error.WriteLine("Gulliver: " + problem);
+            }
+        }
+        bool multisampled = _multisampled = _offscreen != null;
+        Samples = _offscreen?.Samples ?? 1;
+        if (multisampled) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
-        var background = camera?.BackgroundColor ?? Color.Black;
-        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height, UIPainter.ToRaylib(background));
+        _atmosphere = Atmosphere.FindFirst(scene);
+        DrawSky(camera, view);
         if (camera != null) Draw3D(scene, camera, view);
+        Rlgl.DrawRenderBatchActive();
+        if (multisampled)
+        {
+            // the view in framebuffer pixels, which a high-DPI display has more of than interface pixels
+            float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
+            int x = (int)MathF.Round(view.X * px), w = (int)MathF.Round(view.Width * px), h = (int)MathF.Round(view.Height * px);
+            int y = fbHeight - (int)MathF.Round((view.Y + view.Height) * px);
+            if (SmoothedBy == Smoothing.EdgeFilter) _edgeFilter.End(x, y, w, h, view);
+            else _multisample.End(x, y, w, h);
+        }
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The sky's gradient down to the horizon of the camera's view and the haze colour below it,
+    /// where the far ground meets it; a flat background without an atmosphere or scenery.
+    /// </summary>
+    private void DrawSky(Camera? camera, Rect view)
+    {
+        int x = (int)view.X, y = (int)view.Y, w = (int)view.Width, h = (int)view.Height;
+        var air = _atmosphere;
+        if (camera == null || air == null || !Features.Scenery)
+        {
+            var flat = camera == null ? Color.Black : air != null ? air.Haze : camera.BackgroundColor;
+            Raylib.DrawRectangle(x, y, w, h, UIPainter.ToRaylib(flat));
+            return;
+        }
+        var forward = camera.Transform.Forward;
+        var level = new Vector3(forward.X, 0, forward.Z);
+        float horizon = 0;
+        if (level.LengthSquared() > 1e-6f)
+        {
+            var c = camera.WorldToCameraSpace(camera.Transform.Position + Vector3.Normalize(level) * 1000f);
+            float tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+            float ndc = c.Z > 0 ? c.Y / (c.Z * tanHalf) : 1f;
+            horizon = Math.Clamp(0.5f - 0.5f * ndc, 0f, 1f) * h;
+        }
+        int split = (int)horizon;
+        if (split > 0) Raylib.DrawRectangleGradientV(x, y, w, split, UIPainter.ToRaylib(air.SkyTop), UIPainter.ToRaylib(air.Horizon));
+        if (split < h) Raylib.DrawRectangle(x, y + split, w, h - split, UIPainter.ToRaylib(air.Haze));
     }
 
     private unsafe void Draw3D(Scene scene, Camera camera, Rect view)
@@ -109,7 +198,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
         int left = (int)MathF.Round(view.X * px), width = (int)MathF.Round(view.Width * px), height = (int)MathF.Round(view.Height * px);
-        Rlgl.Viewport(left, framebufferHeight - (int)MathF.Round((view.Y + view.Height) * px), width, height);
+        int bottom = framebufferHeight - (int)MathF.Round((view.Y + view.Height) * px);
+        Rlgl.Viewport(left, bottom, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -128,21 +218,49 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
         // detail is judged in framebuffer pixels: a scaled display shows facets the larger
         _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
+        _eye = camera.Transform.Position;
+        _forward = camera.Transform.Forward;
         var meshes = scene.Engine.Rendering.Meshes;
         DrewInstanced = PreferInstancing && _shapes.Ready;
+        PrepareAir();
+        FadedMeshCount = 0;
         if (DrewInstanced) _shapes.Begin();
         else Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < meshes.Count; i++)
         {
             var mesh = meshes[i];
-            if (!mesh.Visible || mesh.Color.A <= 0) continue;
+            if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
             DrawMesh(mesh);
         }
         if (DrewInstanced)
         {
-            _shapes.Draw(_toLight, _ambient, _direct);
+            _lighting.ShadowMapStrength = 0f;
+            if (Features.ShadowMap && Features.Shadows && _atmosphere != null)
+            {
+                LightMatrices(out var lightView, out var lightProjection);
+                // the view's scissor would cut the depth map down to the view's size
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                bool mapped = _shapes.DrawShadowMap(lightView, lightProjection);
+                Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+                if (mapped)
+                {
+                    _lighting.ShadowMapStrength = Math.Clamp(_atmosphere.ShadowStrength, 0f, 1f);
+                    _lighting.LightViewProjection = lightView * lightProjection;
+                    // back to the camera: its framebuffer, viewport and matrices
+                    _offscreen?.Rebind();
+                    Rlgl.Viewport(left, bottom, width, height);
+                    Rlgl.MatrixMode(MatrixMode.Projection);
+                    Rlgl.LoadIdentity();
+                    Rlgl.MultMatrixf(&projection.M11);
+                    Rlgl.MatrixMode(MatrixMode.ModelView);
+                    Rlgl.LoadIdentity();
+                    Rlgl.MultMatrixf(&viewMatrix.M11);
+                }
+            }
+            _shapes.Draw(_lighting);
             VertexCount = _shapes.VertexCount;
-            DrawCalls = _shapes.DrawCalls;
+            DrawCalls += _shapes.DrawCalls;
         }
         else
         {
@@ -178,16 +296,156 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _direct = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
     }
 
+    private void PrepareAir()
+    {
+        var air = _atmosphere;
+        var f = Features;
+        _lighting.ToLight = _toLight;
+        _lighting.Direct = _direct;
+        _lighting.SkyAmbient = _ambient;
+        _lighting.Eye = _eye;
+        _lighting.Rim = air != null ? 0.35f : 0f;
+        _lighting.GroundAmbient = air != null ? new Vector3(air.GroundBounce.R, air.GroundBounce.G, air.GroundBounce.B) : _ambient;
+        _lighting.FogStrength = air != null && f.Haze ? 1f : 0f;
+        if (air != null)
+        {
+            _lighting.FogColor = new Vector3(air.Haze.R, air.Haze.G, air.Haze.B);
+            _lighting.FogStart = air.HazeStart;
+            _lighting.FogEnd = air.HazeEnd;
+            _lighting.ShadowHalfWidth = air.ShadowFloorHalfWidth;
+            // flattens a shape onto the shadow floor along the light's way down
+            var down = -_toLight;
+            if (down.Y > -0.25f) down = Vector3.Normalize(new Vector3(down.X, -0.25f, down.Z));
+            float h = air.ShadowFloorHeight + 0.02f, kx = down.X / down.Y, kz = down.Z / down.Y;
+            _shadowProjection = new Matrix4x4(
+                1, 0, 0, 0,
+                -kx, 0, -kz, 0,
+                0, 0, 1, 0,
+                kx * h, h, kz * h, 1);
+            float s = Math.Clamp(air.ShadowStrength, 0f, 1f);
+            _shadowColor = new Color(1f - s, 1f - s * 0.95f, 1f - s * 0.8f);
+        }
+        _fadeBlockers = air?.Focus != null && f.Outlines && air.Focus.GameObject.ActiveInHierarchy;
+        _focus = _fadeBlockers ? air!.Focus : null;
+        if (_fadeBlockers)
+        {
+            // the feet, the middle and the head: a lintel across any of them cuts the runner in two
+            _focusPoint = air!.FocusPoint(0.5f);
+            _focusLow = air.FocusPoint(0.15f);
+            _focusHigh = air.FocusPoint(0.9f);
+        }
+    }
+
+    /// <summary>
+    /// The light's view of the stretch the camera is watching: an orthographic box around the
+    /// focus and ahead of it, looking down the light's way.
+    /// </summary>
+    private void LightMatrices(out Matrix4x4 view, out Matrix4x4 projection)
+    {
+        const float across = 56f, depth = 160f;
+        var level = new Vector3(_forward.X, 0, _forward.Z);
+        var ahead = level.LengthSquared() > 1e-6f ? Vector3.Normalize(level) : Vector3.UnitZ;
+        var centre = (_focus != null ? _focusPoint : _eye + ahead * 10f) + ahead * (across * 0.3f);
+        var down = -_toLight;
+        var up = MathF.Abs(down.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        view = Matrix4x4.CreateLookAt(centre - down * (depth * 0.5f), centre, up);
+        projection = Matrix4x4.CreateOrthographic(across, across, 1f, depth);
+    }
+
+    /// <summary>Whether the shape stands on a line from the eye to the focus (not the focus's own shapes).</summary>
+    private bool Blocks(MeshRenderer mesh, in Matrix4x4 world, float radius)
+    {
+        var c = world.Translation;
+        if (!Near(_focusLow, c, radius) && !Near(_focusPoint, c, radius) && !Near(_focusHigh, c, radius)) return false;
+        for (var t = mesh.Transform; t != null; t = t.Parent)
+            if (t == _focus) return false;
+        if (!Matrix4x4.Invert(world, out var inverse)) return false;
+        // the lines in the shape's own unit space against the box that holds the shape
+        var half = mesh.Primitive == PrimitiveMesh.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
+        var eye = Vector3.Transform(_eye, inverse);
+        return SegmentHitsBox(eye, Vector3.Transform(_focusPoint, inverse), half)
+            || SegmentHitsBox(eye, Vector3.Transform(_focusLow, inverse), half)
+            || SegmentHitsBox(eye, Vector3.Transform(_focusHigh, inverse), half);
+    }
+
+    /// <summary>Whether a sphere comes within its radius of the line from the eye to a point.</summary>
+    private bool Near(Vector3 to, Vector3 centre, float radius)
+    {
+        var d = to - _eye;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        float t = Math.Clamp(Vector3.Dot(centre - _eye, d) / len2, 0f, 1f);
+        return Vector3.DistanceSquared(_eye + d * t, centre) <= radius * radius;
+    }
+
+    internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 half)
+    {
+        float enter = 0f, exit = 1f;
+        var dir = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            float e = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < -e || o > e) return false;
+                continue;
+            }
+            float t0 = (-e - o) / v, t1 = (e - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The world transform grown by a fixed width in every direction of the unit shape.</summary>
+    private static Matrix4x4 OutlineShell(PrimitiveMesh primitive, in Matrix4x4 world, float sx, float sy, float sz)
+    {
+        const float width = 0.035f;
+        float ey = primitive == PrimitiveMesh.Capsule ? 2f : 1f;
+        var grow = Matrix4x4.CreateScale(
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sx), 1e-3f),
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sy) * ey, 1e-3f),
+            1f + 2f * width / MathF.Max(MathF.Sqrt(sz), 1e-3f));
+        return grow * world;
+    }
+
+    private Vector3 _eye, _forward;
     private ShapeView _shapeView;
 
     private void DrawMesh(MeshRenderer mesh)
     {
         var detail = _shapeView.Classify(mesh, out var world);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
+        // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
+        if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         DrawnMeshCount++;
         if (DrewInstanced)
         {
-            _shapes.Add(mesh.Primitive, detail, world, mesh.Color);
+            float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+            float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+            float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+            float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+            var color = mesh.Color;
+            var pass = color.A < 1f ? InstancedShapes.Pass.Transparent : InstancedShapes.Pass.Opaque;
+            if (_fadeBlockers && !mesh.Scenery && Blocks(mesh, world, radius))
+            {
+                FadedMeshCount++;
+                color = color.WithAlpha(MathF.Min(color.A, 0.28f));
+                pass = InstancedShapes.Pass.Transparent;
+            }
+            _shapes.Add(mesh.Primitive, detail, world, color, pass);
+            if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
+            {
+                if (Features.ShadowMap) _shapes.Add(mesh.Primitive, true, world, color, InstancedShapes.Pass.Caster);
+                else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
+                    _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+            }
+            if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Medium && mesh.Primitive != PrimitiveMesh.Plane)
+                _shapes.Add(mesh.Primitive, detail, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
             return;
         }
 
@@ -235,5 +493,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _fontsLoaded = false;
         _shapes.Dispose();
         _shapesTried = false;
+        _multisample.Dispose();
+        _edgeFilter.Dispose();
+        _software = null;
     }
 }

@@ -11,11 +11,13 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new(2);
     private readonly List<DirectionalLight> _lights = new(2);
     private readonly List<Canvas> _canvases = new(4);
+    private readonly List<Atmosphere> _atmospheres = new(1);
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
     public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Atmosphere> Atmospheres => _atmospheres;
 
     /// <summary>Frame in which the interface last handled a press, so several canvases handle it once.</summary>
     internal long PressHandledFrame = -1;
@@ -53,4 +55,6 @@ public sealed class RenderRegistry
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(Canvas c) => _canvases.Remove(c);
+    internal void Add(Atmosphere a) { if (!_atmospheres.Contains(a)) _atmospheres.Add(a); }
+    internal void Remove(Atmosphere a) => _atmospheres.Remove(a);
 }

@@ -1,5 +1,5 @@
-using Gulliver.Ads;
 using Gulliver.AddOns;
+using Gulliver.Ads;
 using Gulliver.Platform;
 
 namespace Gulliver.Tests.Ads;

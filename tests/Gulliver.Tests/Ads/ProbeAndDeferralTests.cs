@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Gulliver.Ads;
 using Gulliver.Platform;
 
@@ -67,6 +68,24 @@ public class ProbeAndDeferralTests
         Assert.True(SpinWait.SpinUntil(() => server.Requests >= 1, TimeSpan.FromSeconds(10)), "the request never reached the server");
         Assert.Equal(1, server.Requests);
         Assert.Equal(TimeSpan.FromSeconds(10), InternetProbe.Timeout);
+    }
+
+    [Fact]
+    public void However_often_it_is_asked_the_probe_sends_at_most_one_request_per_two_seconds()
+    {
+        using var server = new LoopbackProbeServer();
+        using var probe = new InternetProbe(server.Url);
+        var clock = Stopwatch.StartNew();
+        int answers = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+        {
+            probe.Start();
+            Assert.True(probe.WaitFinished(TimeSpan.FromSeconds(15), out bool online));
+            Assert.True(online); // a look that sends nothing gives the last request's answer
+            answers++;
+        }
+        Assert.True(answers > 100, $"asked only {answers} times");
+        Assert.InRange(server.Requests, 1, 1 + (int)(clock.Elapsed.TotalSeconds / InternetProbe.MinimumGap.TotalSeconds));
     }
 
     [Theory]

@@ -58,11 +58,12 @@ public sealed class CatalogueRunTests : IClassFixture<CatalogueRunTests.ShippedR
     }
 
     [Fact]
-    public void Reacting_late_fails_some_later_levels_but_none_of_the_first_twenty()
+    public void Reacting_late_wins_the_first_twenty_and_is_never_left_stuck()
     {
         Assert.All(_report.Rows.Where(r => r.Level <= 20), r => Assert.Equal(Outcome.Won, r.OutcomeOf(ScriptedPlayer.Late)));
-        int lateFails = From(21).Count(r => r.OutcomeOf(ScriptedPlayer.Late) != Outcome.Won);
-        Assert.InRange(lateFails, 4, 15);
+        // a late runner that grows in the end gets through every wall, so a late reaction may cost a plank, never the level for good
+        Assert.All(_report.Rows, r => Assert.NotEqual(Outcome.Stuck, r.OutcomeOf(ScriptedPlayer.Late)));
+        Assert.All(_report.Rows, r => Assert.NotEqual(Outcome.OffCourse, r.OutcomeOf(ScriptedPlayer.Late)));
     }
 
     [Fact]

@@ -39,11 +39,34 @@ public class LevelLifecycleTests
         Assert.Equal("{\"id\":2,\"level_number\":3}", g.RawParams("level_failed").Single());
     }
 
-    [Fact]
-    public void Stored_level_zero_plays_the_first_entry_instead_of_crashing()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-2147483647)]
+    [InlineData(int.MinValue)]
+    public void A_stored_level_below_one_is_played_reported_and_stored_as_level_one(int stored)
     {
-        using var g = new GameFixture(s => s.SetInt("UserLevel", 0));
+        using var g = new GameFixture(s => s.SetInt("UserLevel", stored));
         g.Frames(2);
-        Assert.NotNull(g.Engine.Scene.FindWithTag("Level"));
+        Assert.Equal("Level_0", g.Engine.Scene.FindWithTag("Level")!.Name);
+        Assert.Equal("{\"id\":0,\"level_number\":1}", g.RawParams("level_start").Single());
+        Assert.Equal(1, g.Store.GetInt("UserLevel", 0));
+        Assert.Single(g.Engine.App.Log.Lines, l => l.Contains($"UserLevel was {stored}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_last_level_number_stays_the_last_after_a_win_or_a_skip(bool skip)
+    {
+        using var g = new GameFixture(s => s.SetInt("UserLevel", int.MaxValue));
+        g.Frames(1);
+        if (skip) Gulliver.Player.PlayerController.Instance!.Next();
+        else LevelManager.instance!.LevelCompleted();
+        Assert.Equal(int.MaxValue, g.Store.GetInt("UserLevel", 0));
+        if (!skip) Assert.Contains("\"level_number\":2147483647", g.RawParams("level_completed").Single());
+        // the course for it is the catalogue's, wrapped round as for any number past the end
+        LevelManager.instance!.LoadCurrentLevel();
+        int entries = LevelManager.instance.levelsData.levels.Length;
+        Assert.Equal("{\"id\":" + (int.MaxValue - 1) % entries + ",\"level_number\":2147483647}", g.RawParams("level_start").Last());
     }
 }

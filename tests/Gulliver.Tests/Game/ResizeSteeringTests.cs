@@ -65,7 +65,8 @@ public class ResizeSteeringTests
                 for (int x = from; x < to; x++)
                 {
                     var p = m.Png[x, y];
-                    if (p.R > 235 && p.G > 235 && p.B > 235) { if (first < 0) first = x; last = x; }
+                    // the handle is pure white; the slider's pale bar over a pale track comes close to it
+                    if (p.R > 251 && p.G > 251 && p.B > 251) { if (first < 0) first = x; last = x; }
                 }
                 Assert.True(first >= 0, $"no handle on row {y}");
                 float handle = (first + last) * 0.5f;

@@ -28,6 +28,12 @@ public class WallTests
         rb.Velocity = Vector3.Zero;
     }
 
+    private static void HoldAt(GameFixture g, float size)
+    {
+        g.Host.Pointer.X = (0.1f + size * 0.8f) * g.Host.View.ViewWidth;
+        g.Host.Pointer.Held = true;
+    }
+
     private static List<Rigidbody> BodiesOf(Transform brick)
     {
         var list = new List<Rigidbody>();
@@ -96,6 +102,32 @@ public class WallTests
         float headTop = head.Position.Y + head.LossyScale.Y / 2f - PlayerController.Rigidbody.Position.Y;
         float wallTop = wall.Bricks.Max(b => b.Position.Y + b.LossyScale.Y / 2f) - wall.Transform.Position.Y;
         Assert.InRange(headTop - wallTop, -0.12f, 0.12f);
+    }
+
+    [Theory]
+    [InlineData("Wall_2", 0f, 0.57f)]
+    [InlineData("Wall_2", 0.3f, 1f)]
+    [InlineData("Wall_3", 0.3f, 0.95f)]
+    [InlineData("Wall_3", 0.75f, 0.82f)]  // just past the threshold: the heaviest bricks
+    [InlineData("Wall_3", 0f, 1f)]
+    public void Runner_held_small_against_a_wall_then_grown_gets_through_within_seconds(string kind, float small, float big)
+    {
+        using var g = GameFixture.WithLevels([[kind, "Simple", "Simple"]]);
+        g.PastSplash();
+        var wall = g.Engine.Scene.FindFirst<WallHandler>()!;
+        var rb = PlayerController.Rigidbody;
+        float wallZ = wall.Transform.Position.Z;
+        HoldAt(g, small);
+        Assert.True(g.Host.StepUntil(() => rb.Position.Z > wallZ - 1.5f, 20 * 60), "the runner never reached the wall");
+        // standing still against it, as a player who waits for the stuck hint does
+        g.Frames(3 * 60);
+        Assert.False(wall.IsBroken);
+        Assert.True(MathF.Abs(rb.Velocity.Z) < 0.1f, $"still moving at {rb.Velocity.Z}");
+
+        HoldAt(g, big);
+        Assert.True(g.Host.StepUntil(() => rb.Position.Z > wallZ + 3f, 4 * 60),
+            $"wedged in the bricks at z {rb.Position.Z:F2} (wall at {wallZ}), size {PlayerController.SliderValue:F2}");
+        Assert.True(wall.IsBroken);
     }
 
     [Fact]

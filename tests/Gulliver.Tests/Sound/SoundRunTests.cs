@@ -260,23 +260,17 @@ public class SoundRunTests
     [InlineData(".", "that is a folder")]
     public void An_unwritable_sound_file_is_one_line_and_exit_code_two(string path, string says)
     {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        // a data folder of its own: the temp folder itself is shared with every other run on the machine
-        var data = Directory.CreateTempSubdirectory("gulliver-sound-out-");
-        int code;
-        try { code = Program.Main(["--headless", "--frames", "10", "--audio-out", path, "--config", GameFixture.OfflineConfigPath, "--data-dir", data.FullName]); }
-        finally
+        // a folder of its own: the data folder is locked for the run, and a shared one would meet other runs
+        var dir = Directory.CreateTempSubdirectory("gulliver-sound-data-");
+        try
         {
-            Console.SetError(old);
-            data.Delete(true);
+            var (code, lines) = Game.CommandLine.Launch("--headless", "--frames", "10", "--audio-out", path, "--config", GameFixture.OfflineConfigPath, "--data-dir", dir.FullName);
+            Assert.Equal(2, code);
+            Assert.Single(lines);
+            Assert.StartsWith("gulliver: --audio-out", lines[0]);
+            Assert.Contains(says, lines[0]);
         }
-        Assert.Equal(2, code);
-        var lines = err.ToString().Trim().Split('\n');
-        Assert.Single(lines);
-        Assert.StartsWith("gulliver: --audio-out", lines[0]);
-        Assert.Contains(says, lines[0]);
+        finally { dir.Delete(true); }
     }
 
     [WindowFact]

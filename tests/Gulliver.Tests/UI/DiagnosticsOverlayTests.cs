@@ -124,6 +124,7 @@ public class DiagnosticsOverlayTests
         var r = Build(byHand: false);
         // the heap's figure falls whenever a collection frees what earlier work left behind, so
         // the two readings are taken with collections held off: between them it can only grow
+        // (entering the region collects once, so they start from a heap holding what is alive)
         Assert.True(GC.TryStartNoGCRegion(48 << 20, 16 << 20));
         float before, after;
         byte[] garbage;

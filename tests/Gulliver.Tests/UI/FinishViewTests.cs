@@ -1,6 +1,6 @@
 using Gulliver.AddOns;
-using Gulliver.Player;
 using Gulliver.Platform;
+using Gulliver.Player;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.UI;

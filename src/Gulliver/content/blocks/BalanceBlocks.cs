@@ -19,6 +19,8 @@ internal static class BalanceBlocks
     private static readonly Color StepB = Color.FromHex("DCCFB0");
     private static readonly Color Steel = Color.FromHex("B8C4CE");
     private static readonly Color SpikeBase = Color.FromHex("7A2E3A");
+    private static readonly Color StepEdge = Color.FromHex("FFB703");
+    private static readonly Color Riser = Color.FromHex("5C4A3A");
 
     public static void Register(Dictionary<BlockType, Func<GameObject>> into)
     {
@@ -54,12 +56,13 @@ internal static class BalanceBlocks
         // grain and cracks: the board looks as thin and tired as it is
         for (int side = -1; side <= 1; side += 2)
             BlockKit.Box(board, "Grain", new Vector3(side * 0.6f, thickness / 2 + 0.005f, 0), new Vector3(0.05f, 0.01f, length - 0.4f), WoodDark);
+        var cracks = new List<Transform>();
         for (int i = 0; i < 4; i++)
         {
             float z = -length / 2 + 3f + i * 4.6f;
-            Crack(board, new Vector3(-0.3f, thickness / 2 + 0.008f, z), 35f + i * 20f, 0.7f);
-            Crack(board, new Vector3(0.05f, thickness / 2 + 0.008f, z + 0.35f), -40f - i * 10f, 0.5f);
-            Crack(board, new Vector3(0.4f, thickness / 2 + 0.008f, z + 0.1f), 60f, 0.35f);
+            cracks.Add(Crack(board, new Vector3(-0.3f, thickness / 2 + 0.008f, z), 35f + i * 20f, 0.7f));
+            cracks.Add(Crack(board, new Vector3(0.05f, thickness / 2 + 0.008f, z + 0.35f), -40f - i * 10f, 0.5f));
+            cracks.Add(Crack(board, new Vector3(0.4f, thickness / 2 + 0.008f, z + 0.1f), 60f, 0.35f));
         }
 
         var plankGo = root.CreateChild("PlankHandler", new Vector3(0, 1.5f, (boardFrom + boardTo) / 2));
@@ -69,18 +72,52 @@ internal static class BalanceBlocks
         var plank = new PlankHandler { droppingSliderValue = 0.4f, balanceCheckTime = 0.5f };
         plankGo.AddComponent(plank);
         plankGo.AddComponent(new PlankBoard { plank = plank, board = board.Transform });
+        plankGo.AddComponent(new PlankCue { plank = plank, cracks = cracks.ToArray() });
 
         // the limit shown as a figure's height on a post by the board: taller than the mark falls
         SizeMark(root, new Vector3(-PlankWidth / 2 - 0.9f, 0, boardFrom - 0.6f), plank.droppingSliderValue, Warning);
+        // and big, on a sign beside the way on: green while the runner is light enough to cross
+        SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 - 0.9f, 0, boardFrom - 3.5f), plank.droppingSliderValue, lighterPasses: true);
 
         AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f).maxSize = plank.droppingSliderValue;
         return root;
     }
 
-    private static void Crack(GameObject board, Vector3 local, float yaw, float length)
+    private static Transform Crack(GameObject board, Vector3 local, float yaw, float length)
     {
         var crack = BlockKit.Box(board, "Crack", local, new Vector3(length, 0.012f, 0.05f), WoodDark);
         crack.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, yaw, 0));
+        return crack.Transform;
+    }
+
+    private static readonly Color SignBoard = Color.FromHex("F7F4EC");
+    private static readonly Color SignInk = Color.FromHex("2B2233");
+
+    /// <summary>
+    /// A sign on a post beside the track: a figure as tall as a character of the given size on a
+    /// panel that shows green when the runner's size passes and red when it does not.
+    /// </summary>
+    internal static void SizeSign(GameObject root, Vector3 foot, float size, bool lighterPasses)
+    {
+        var sign = root.CreateChild("SizeSign", foot);
+        // tall enough for the figure of the biggest runner
+        float panelHeight = 2.1f * ShippedScale.max * 0.62f + 0.3f, panelWidth = 1.5f;
+        BlockKit.Box(sign, "SignPost", new Vector3(0, 0.6f, 0.12f), new Vector3(0.14f, 1.2f, 0.14f), WoodDark);
+        var panel = BlockKit.Box(sign, "SignPanel", new Vector3(0, 1.2f + panelHeight / 2, 0), new Vector3(panelWidth, panelHeight, 0.1f), Color.Gray);
+        BlockKit.Box(sign, "SignFace", new Vector3(0, 1.2f + panelHeight / 2, -0.055f), new Vector3(panelWidth - 0.2f, panelHeight - 0.2f, 0.01f), SignBoard);
+        // the figure stands at 0.62 of true size on the panel, so the biggest one still fits
+        var holder = sign.CreateChild("FigureHolder", new Vector3(0, 1.3f, -0.07f));
+        holder.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1f);
+        var figure = holder.CreateChild("Figure");
+        BlockKit.Shape(figure, "Body", PrimitiveMesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.62f, 0.8f, 0.02f), SignInk);
+        BlockKit.Shape(figure, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.86f, 0), new Vector3(0.46f, 0.46f, 0.02f), SignInk);
+        root.AddComponent(new DoorSizeCue
+        {
+            passingValue = size,
+            lighterPasses = lighterPasses,
+            leaves = [panel.GetComponent<MeshRenderer>()!],
+            figures = [figure.Transform],
+        });
     }
 
     // --- the stairs: a flight up to a landing, then a drop back onto the track --------------------
@@ -101,7 +138,9 @@ internal static class BalanceBlocks
             float h = (i + 1) * StepRise;
             var step = BlockKit.Box(root, "Step", new Vector3(0, h / 2, (z0 + z1) / 2), new Vector3(BlockKit.TrackWidth, h, z1 - z0), i % 2 == 0 ? StepA : StepB);
             step.AddComponent<BoxCollider>().Friction = 0f;
-            BlockKit.Box(root, "Nosing", new Vector3(0, h + 0.01f, z0 + 0.1f), new Vector3(BlockKit.TrackWidth, 0.02f, 0.2f), WoodDark);
+            // a bold edge on every tread and a dark riser under it: seen from above each step still reads
+            BlockKit.Box(root, "Nosing", new Vector3(0, h + 0.012f, z0 + 0.16f), new Vector3(BlockKit.TrackWidth, 0.024f, 0.32f), StepEdge);
+            BlockKit.Box(root, "Riser", new Vector3(0, h - StepRise / 2, z0 - 0.012f), new Vector3(BlockKit.TrackWidth, StepRise, 0.02f), Riser);
         }
         float top = StepCount * StepRise;
         BlockKit.Box(root, "Edge", new Vector3(0, top + 0.01f, LandingEnd - 0.3f), new Vector3(BlockKit.TrackWidth, 0.02f, 0.6f), Warning);
@@ -124,6 +163,7 @@ internal static class BalanceBlocks
         stairsGo.AddComponent(stairs);
 
         SizeMark(root, new Vector3(-BlockKit.TrackWidth / 2 - 0.5f, 0, FlightStart - 0.5f), stairs.minScaleForStairs, Color.FromHex("06D6A0"));
+        SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 + 1.1f, 0, FlightStart - 2.5f), stairs.minScaleForStairs, lighterPasses: false);
 
         float length = volumeTo - volumeFrom;
         AddHint(stairsGo, MathF.Min(1f, stairs.minScaleForStairs + 0.25f), -length / 2, length / 2 + 1f).minSize = stairs.minScaleForStairs;
@@ -166,6 +206,22 @@ internal static class BalanceBlocks
                 spike.Transform.LocalRotation = tip;
             }
         }
+
+        // hazard stripes and chevrons pointing back at the runner: this bed holds a runner back;
+        // the sign says which size wades through it quickest
+        for (int i = 0; i < 8; i++)
+            BlockKit.Box(root, "Hazard", new Vector3(-BlockKit.TrackWidth / 2 + (i + 0.5f) * BlockKit.TrackWidth / 8f, 0.015f, -SpikeBedLength / 2 - 0.5f),
+                new Vector3(BlockKit.TrackWidth / 8f, 0.03f, 0.8f), i % 2 == 0 ? Color.FromHex("FFD000") : Color.FromHex("222222"));
+        for (int c = 0; c < 3; c++)
+        {
+            var chevron = root.CreateChild("SlowChevron", new Vector3(0, 0.02f, -SpikeBedLength / 2 - 2.6f - c * 1.6f));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var arm = BlockKit.Box(chevron, "Arm", new Vector3(side * 0.45f, 0, 0.45f), new Vector3(1.3f, 0.02f, 0.3f), Warning);
+                arm.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, -side * 45f, 0));
+            }
+        }
+        SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 + 1.1f, 0, -SpikeBedLength / 2 - 2f), BestSize(spikes.playerModifier), lighterPasses: false);
 
         AddHint(spikesGo, BestSize(spikes.playerModifier), -SpikeBedLength / 2 - 1f, SpikeBedLength / 2);
         return root;

@@ -161,20 +161,24 @@ internal static class CrowdBlocks
         BlockKit.Shape(hips, "Torso", PrimitiveMesh.Capsule, new Vector3(0, 0.4f, 0), new Vector3(0.62f, 0.36f, 0.42f), shirt);
         var head = BlockKit.Shape(hips, "Head", PrimitiveMesh.Sphere, new Vector3(0, 0.98f, 0), new Vector3(0.46f, 0.46f, 0.46f), skin);
         BlockKit.Shape(head, "Nose", PrimitiveMesh.Sphere, new Vector3(0, 0, 0.48f), new Vector3(0.18f, 0.18f, 0.18f), skin);
+        FigureLook.Eyes(head, whites: false);
+        FigureLook.Pelvis(hips, trousers);
 
         (GameObject shoulder, GameObject elbow, GameObject hand) Arm(string side, float x)
         {
             var shoulder = hips.CreateChild("Shoulder" + side, new Vector3(x, 0.68f, 0));
+            FigureLook.Joint(shoulder, 0.26f, shirt);
             BlockKit.Shape(shoulder, "UpperArm", PrimitiveMesh.Capsule, new Vector3(0, -0.16f, 0), new Vector3(0.18f, 0.16f, 0.18f), shirt);
             var elbow = shoulder.CreateChild("Elbow" + side, new Vector3(0, -0.32f, 0));
+            FigureLook.Joint(elbow, 0.17f, skin);
             BlockKit.Shape(elbow, "Forearm", PrimitiveMesh.Capsule, new Vector3(0, -0.15f, 0), new Vector3(0.16f, 0.15f, 0.16f), skin);
             var hand = elbow.CreateChild("Hand" + side, new Vector3(0, -0.3f, 0));
             BlockKit.Shape(hand, "Fist", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(0.17f, 0.17f, 0.17f), skin);
             return (shoulder, elbow, hand);
         }
 
-        var (sl, el, hl) = Arm("L", -0.42f);
-        var (sr, er, hr) = Arm("R", 0.42f);
+        var (sl, el, hl) = Arm("L", -0.38f);
+        var (sr, er, hr) = Arm("R", 0.38f);
         GameObject Leg(string side, float x)
         {
             var leg = hips.CreateChild("Leg" + side, new Vector3(x, 0.02f, 0));
@@ -199,6 +203,7 @@ internal static class CrowdBlocks
             figure.headLook = look;
         }
         owner.AddComponent(figure);
+        FigureLook.Finish(body);
         return figure;
     }
 }

@@ -28,6 +28,7 @@ internal static class DoorBlocks
 
     private static readonly Color Trim = Color.FromHex("F5F7FA");
     private static readonly Color SpinTrim = Color.FromHex("FFD166");
+    private static readonly Color SpinInk = Color.FromHex("FFFFFF");
     private static readonly Color Ink = Color.FromHex("2B2D42");
     private static readonly Color Brass = Color.FromHex("E9C46A");
 
@@ -125,7 +126,8 @@ internal static class DoorBlocks
             hinge.Axis = Vector3.UnitY;
             // the character meets the leaf in the middle of the track, half a track from the hinge
             hinge.Friction = HingeFrictionFor(passing, lever: Edge);
-            Leaf(pivot, side, 2f * Edge, RotatingHeight, 0.25f, leaves, figures);
+            Leaf(pivot, side, 2f * Edge, RotatingHeight, 0.25f, leaves, figures, spins: true);
+            SpinnerCap(root, side, z);
 
             var spinner = new RotatingDoor { rb = rb, door = pivot.Transform };
             pivot.AddComponent(spinner);
@@ -180,7 +182,7 @@ internal static class DoorBlocks
 
     /// <summary>A leaf from the hinge towards the middle, with its size figure and handle.</summary>
     private static void Leaf(GameObject pivot, int side, float length, float height, float thickness,
-        List<MeshRenderer> leaves, List<Transform> figures)
+        List<MeshRenderer> leaves, List<Transform> figures, bool spins = false)
     {
         // an upright frame under the hinge: what is built in it stands the right way up on both edges
         var frame = pivot.CreateChild("Leaf");
@@ -199,6 +201,45 @@ internal static class DoorBlocks
         BlockKit.Shape(figure, "Body", PrimitiveMesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.62f, 0.8f, 0.03f), Ink);
         BlockKit.Shape(figure, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.86f, 0), new Vector3(0.46f, 0.46f, 0.03f), Ink);
         figures.Add(figure.Transform);
+        if (spins) SpinArrow(frame, new Vector3(dir * 1.35f, height * 0.58f, -thickness / 2 - 0.03f), 0.62f, -dir);
+    }
+
+    /// <summary>
+    /// A round arrow painted on a spinning leaf, turning the way the leaf goes: a hinged door
+    /// swings aside once, this one keeps turning round its pin.
+    /// </summary>
+    private static void SpinArrow(GameObject frame, Vector3 centre, float radius, float turn)
+    {
+        var arrow = frame.CreateChild("SpinArrow", centre);
+        const int pieces = 9;
+        float sweep = 1.5f * MathF.PI;
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = turn * (0.25f * MathF.PI + sweep * (i + 0.5f) / pieces);
+            var piece = BlockKit.Box(arrow, "Arc", new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0),
+                new Vector3(0.14f, radius * sweep / pieces + 0.04f, 0.02f), SpinInk);
+            piece.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, a * 180f / MathF.PI));
+        }
+        // the head at the arc's end, pointing on round the circle
+        float end = turn * (0.25f * MathF.PI + sweep);
+        var tip = new Vector3(MathF.Cos(end) * radius, MathF.Sin(end) * radius, 0);
+        for (int k = -1; k <= 1; k += 2)
+        {
+            var barb = BlockKit.Box(arrow, "Head", tip, new Vector3(0.14f, 0.42f, 0.02f), SpinInk);
+            float along = end * 180f / MathF.PI + (turn > 0 ? 90f : -90f);
+            barb.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, along + k * 40f + 90f));
+        }
+    }
+
+    /// <summary>A round cap with spokes on a spinning door's pin, so the doorway reads as a turnstile.</summary>
+    private static void SpinnerCap(GameObject root, int side, float z)
+    {
+        var cap = BlockKit.Shape(root, "SpinCap", PrimitiveMesh.Cylinder, new Vector3(side * Edge, FrameHeight - 0.45f, z), new Vector3(0.75f, 0.16f, 0.75f), SpinTrim);
+        for (int k = 0; k < 4; k++)
+        {
+            var spoke = BlockKit.Box(root, "SpinSpoke", new Vector3(side * Edge, FrameHeight - 0.45f, z), new Vector3(1.1f, 0.08f, 0.1f), SpinInk);
+            spoke.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, k * 45f, 0));
+        }
     }
 
     /// <summary>The doorway: a pin on every hinge, a post on a free edge, a lintel over the top. None of it is solid.</summary>

@@ -17,6 +17,9 @@ internal static class PathBlocks
     private static readonly Color HedgeTop = Color.FromHex("6FD08C");
     private static readonly Color Pivot = Color.FromHex("5C677D");
     private static readonly Color Weight = Color.FromHex("393E46");
+    private static readonly Color PlateA = Color.FromHex("E63946");
+    private static readonly Color PlateB = Color.FromHex("F1FAEE");
+    private static readonly Color Stand = Color.FromHex("FFB703");
 
     public static void Register(Dictionary<BlockType, Func<GameObject>> into)
     {
@@ -179,11 +182,28 @@ internal static class PathBlocks
         board.AddComponent<BoxCollider>().Friction = 0f;
         for (int i = -2; i <= 2; i++)
             BlockKit.Box(board, "Slat", new Vector3(0, 0.51f, i * 0.2f), new Vector3(1f, 0.02f, 0.015f), BalanceBlocks.WoodDark);
-        // the weight hangs off both sides of the board, clear of the runner's way
+        // the weight hangs off both sides of the board, clear of the runner's way, as a stack of
+        // plates: one more plate for every step of size it takes to tip the board
+        int plates = 2 + (int)MathF.Round(tippingSize * 6f);
         for (int side = -1; side <= 1; side += 2)
+        {
             BlockKit.Box(body, "Weight", new Vector3(side * (BoardWidth / 2 + 0.3f), 0.1f, 0.4f), new Vector3(0.5f, 0.6f, 0.8f), Weight);
+            for (int p = 0; p < plates; p++)
+            {
+                var plate = BlockKit.Shape(body, "Plate", PrimitiveMesh.Cylinder, new Vector3(side * (BoardWidth / 2 + 0.3f), 0.46f + p * 0.13f, 0.4f),
+                    new Vector3(0.75f - p * 0.02f, 0.1f, 0.75f - p * 0.02f), p % 2 == 0 ? PlateA : PlateB);
+                plate.GetComponent<MeshRenderer>()!.CastsShadow = true;
+            }
+        }
         var pivotMark = BlockKit.Shape(body, "Pivot", PrimitiveMesh.Cylinder, new Vector3(0, -0.15f, armBack), new Vector3(0.3f, BoardWidth + 0.5f, 0.3f), Pivot);
         pivotMark.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+        // a bright triangle under each side of the pivot, as on a playground seesaw
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float h = PivotHeight - 0.05f;
+            var prism = BlockKit.Box(root, "PivotStand", new Vector3(side * (BoardWidth / 2 + 0.35f), h * 0.5f, pivotZ), new Vector3(0.18f, h * 0.72f, h * 0.72f), Stand);
+            prism.Transform.LocalRotation = MathX.FromEuler(new Vector3(45f, 0, 0));
+        }
 
         var rb = body.AddComponent<Rigidbody>();
         // weight × arm = the tipping character's weight three quarters of the way up the far half,
@@ -210,5 +230,6 @@ internal static class PathBlocks
         var hintGo = root.CreateChild("SeesawHint", new Vector3(0, 0, pivotZ));
         // a good deal heavier than the least that tips it, so it tips early and the ride down is quick
         BalanceBlocks.AddHint(hintGo, MathF.Min(1f, tippingSize + 0.25f), -halfBoard - 2f, halfBoard);
+        BalanceBlocks.SizeSign(root, new Vector3(-BlockKit.TrackWidth / 2 - 1.1f, 0, pivotZ - halfBoard - 3f), tippingSize, lighterPasses: false);
     }
 }

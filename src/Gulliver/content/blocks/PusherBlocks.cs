@@ -142,6 +142,21 @@ internal static class PusherBlocks
             BlockKit.Box(air, "Streak", new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a)), new Vector3(0.1f, 0.9f, 0.1f), airColor);
         }
 
+        // a light figure riding high in the column: this fan throws small runners up; a sign of
+        // the size that stays down stands beside it
+        var flyer = air.CreateChild("Flyer", new Vector3(0, column - 0.9f, 0));
+        flyer.Transform.LocalScale = new Vector3(0.55f);
+        flyer.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 25f));
+        var ghost = Color.White.WithAlpha(0.7f);
+        BlockKit.Shape(flyer, "Body", PrimitiveMesh.Capsule, new Vector3(0, 0.8f, 0), new Vector3(0.62f, 0.8f, 0.3f), ghost);
+        BlockKit.Shape(flyer, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.86f, 0), new Vector3(0.46f), ghost);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var arm = BlockKit.Shape(flyer, "Arm", PrimitiveMesh.Capsule, new Vector3(side * 0.45f, 1.5f, 0), new Vector3(0.16f, 0.35f, 0.16f), ghost);
+            arm.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, side * 150f));
+        }
+        BalanceBlocks.SizeSign(root, new Vector3(-BlockKit.TrackWidth / 2 - 1.1f, 0, fanZ - d * 0.5f - 2f), MathX.Clamp01(ResistingSize(strength.kick)), lighterPasses: false);
+
         // the kick comes the moment the runner reaches the fan's near edge
         var push = fan.CreateChild("FanVolume", new Vector3(0, 2.5f, 0));
         var volume = push.AddComponent<BoxCollider>();

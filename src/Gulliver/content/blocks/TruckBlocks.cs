@@ -27,6 +27,9 @@ internal static class TruckBlocks
     private static readonly Color Chassis = Color.FromHex("3A3F47");
     private static readonly Color Tyre = Color.FromHex("1E1E24");
     private static readonly Color Glass = Color.FromHex("CFEFFF");
+    private static readonly Color TailLight = Color.FromHex("FF2E2E");
+    private static readonly Color Plate = Color.FromHex("FFE66D");
+    private static readonly Color Hub = Color.FromHex("C9CED6");
 
     public static void Register(Dictionary<BlockType, Func<GameObject>> into)
     {
@@ -74,18 +77,33 @@ internal static class TruckBlocks
             new Vector3(Width, Height - 0.5f, loadLength), load);
         BlockKit.Box(truck, "Tailgate", new Vector3(0, bottom + 0.5f + (Height - 0.5f) / 2f, -Length / 2f - 0.01f),
             new Vector3(Width * 0.8f, (Height - 0.5f) * 0.85f, 0.02f), load * new Color(0.8f, 0.8f, 0.8f));
-        float cabHeight = Height * 0.75f;
+        // the cab stands a little taller than the load, so from behind its roof, windows and
+        // mirrors show over the load and the box reads as a truck; the body volume stays the same
+        float cabHeight = Height + 0.35f;
         float cabZ = Length / 2f - cabLength / 2f;
-        BlockKit.Box(truck, "Cab", new Vector3(0, bottom + 0.5f + (cabHeight - 0.5f) / 2f, cabZ), new Vector3(Width, cabHeight - 0.5f, cabLength), Cab);
-        BlockKit.Box(truck, "Windscreen", new Vector3(0, bottom + cabHeight - 0.4f, Length / 2f + 0.01f), new Vector3(Width * 0.8f, 0.55f, 0.02f), Glass);
+        float cabMid = bottom + 0.5f + (cabHeight - 0.5f) / 2f;
+        BlockKit.Box(truck, "Cab", new Vector3(0, cabMid, cabZ), new Vector3(Width, cabHeight - 0.5f, cabLength), Cab);
+        BlockKit.Box(truck, "Windscreen", new Vector3(0, bottom + cabHeight - 0.45f, Length / 2f + 0.01f), new Vector3(Width * 0.8f, 0.55f, 0.02f), Glass);
+        BlockKit.Box(truck, "RearWindow", new Vector3(0, bottom + cabHeight - 0.3f, cabZ - cabLength / 2f - 0.01f), new Vector3(Width * 0.7f, 0.32f, 0.02f), Glass);
+        BlockKit.Box(truck, "Roof", new Vector3(0, bottom + cabHeight + 0.04f, cabZ), new Vector3(Width * 0.9f, 0.08f, cabLength * 0.9f), Cab * new Color(0.85f, 0.85f, 0.85f));
+        BlockKit.Box(truck, "RoofLights", new Vector3(0, bottom + cabHeight + 0.12f, cabZ), new Vector3(Width * 0.5f, 0.1f, 0.18f), TailLight * new Color(1f, 0.7f, 0.2f));
+        BlockKit.Box(truck, "Bumper", new Vector3(0, bottom + 0.3f, -Length / 2f - 0.08f), new Vector3(Width + 0.1f, 0.22f, 0.16f), Chassis);
+        BlockKit.Box(truck, "Plate", new Vector3(0, bottom + 0.62f, -Length / 2f - 0.03f), new Vector3(0.7f, 0.24f, 0.02f), Plate);
         for (int side = -1; side <= 1; side += 2)
-        for (int axle = 0; axle < 2; axle++)
         {
-            var wheel = BlockKit.Shape(truck, "Wheel", PrimitiveMesh.Cylinder,
-                new Vector3(side * (Width / 2f - 0.15f), 0, axle == 0 ? -Length / 2f + 0.9f : Length / 2f - 0.8f),
-                new Vector3(0.9f, 0.35f, 0.9f), Tyre);
-            wheel.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+            BlockKit.Box(truck, "TailLight", new Vector3(side * (Width / 2f - 0.22f), bottom + 0.7f, -Length / 2f - 0.03f), new Vector3(0.3f, 0.22f, 0.04f), TailLight);
+            BlockKit.Box(truck, "Mirror", new Vector3(side * (Width / 2f + 0.12f), bottom + cabHeight - 0.55f, cabZ - cabLength / 2f + 0.2f), new Vector3(0.1f, 0.32f, 0.18f), Chassis);
         }
+        for (int side = -1; side <= 1; side += 2)
+            for (int axle = 0; axle < 2; axle++)
+            {
+                // the tyres stand a little proud of the sides, so they show from behind too
+                var at = new Vector3(side * (Width / 2f + 0.02f), 0, axle == 0 ? -Length / 2f + 0.9f : Length / 2f - 0.8f);
+                var wheel = BlockKit.Shape(truck, "Wheel", PrimitiveMesh.Cylinder, at, new Vector3(0.9f, 0.35f, 0.9f), Tyre);
+                wheel.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+                var hub = BlockKit.Shape(truck, "Hub", PrimitiveMesh.Cylinder, at + new Vector3(side * 0.16f, 0, 0), new Vector3(0.42f, 0.06f, 0.42f), Hub);
+                hub.Transform.LocalRotation = MathX.FromEuler(new Vector3(0, 0, 90));
+            }
 
         var push = new TruckPushTrigger
         {

@@ -56,7 +56,7 @@ internal static class WallBlocks
         stopper.Friction = 0f;
 
         var bricks = wall.CreateChild("Bricks");
-        LayBricks(bricks, height, s.brick);
+        int rows = LayBricks(bricks, height, s.brick);
 
         // strength bars on the track ahead of the wall: one per step of strength
         for (int i = 0; i < s.bars; i++)
@@ -71,6 +71,7 @@ internal static class WallBlocks
         };
         wall.AddComponent(handler);
         wall.AddComponent<BrickSettler>();
+        wall.AddComponent(new WallSizeCue { wall = handler, figure = PaintFigure(wall, s.threshold), cracks = Cracks(wall, height, rows) });
 
         var hint = root.AddComponent<AutoplayHint>();
         // a little above the threshold: the size only creeps toward the finger, never onto it
@@ -81,8 +82,44 @@ internal static class WallBlocks
         return root;
     }
 
-    /// <summary>Courses of bricks in running bond, each course one group.</summary>
-    private static void LayBricks(GameObject container, float height, Color color)
+    private static readonly Color Ink = Color.FromHex("2B2233");
+    private const float Face = -Depth / 2f - 0.02f;
+
+    /// <summary>A figure of the breaking size on the wall's face: as tall as the wall, as on a door's leaf.</summary>
+    private static MeshRenderer[] PaintFigure(GameObject wall, float threshold)
+    {
+        float s = CharacterScale.Lerped(threshold);
+        var figure = wall.CreateChild("SizeFigure", new Vector3(1.75f, 0, Face));
+        var body = BlockKit.Shape(figure, "Body", PrimitiveMesh.Capsule, new Vector3(0, 0.8f * s, 0), new Vector3(0.62f * s, 0.8f * s, 0.02f), Ink);
+        var head = BlockKit.Shape(figure, "Head", PrimitiveMesh.Sphere, new Vector3(0, 1.86f * s, 0), new Vector3(0.46f * s, 0.46f * s, 0.02f), Ink);
+        return [body.GetComponent<MeshRenderer>()!, head.GetComponent<MeshRenderer>()!];
+    }
+
+    /// <summary>Two cracks stepping down the mortar joints: one down the middle, a shorter one beside it.</summary>
+    private static Transform[] Cracks(GameObject wall, float height, int rows)
+    {
+        float rowHeight = height / rows;
+        var pieces = new List<Transform>();
+        void Crack(float offset, int fromRow)
+        {
+            float? last = null;
+            for (int r = fromRow; r >= 0; r--)
+            {
+                // joints of even courses sit on whole units, odd courses are offset by half a brick
+                float x = offset + (r % 2 == 0 ? 0f : r % 4 == 1 ? 0.5f : -0.5f);
+                pieces.Add(BlockKit.Box(wall, "Crack", new Vector3(x, r * rowHeight + rowHeight / 2f, Face), new Vector3(0.03f, rowHeight, 0.02f), Ink).Transform);
+                if (last is float above)
+                    pieces.Add(BlockKit.Box(wall, "Crack", new Vector3((x + above) / 2f, (r + 1) * rowHeight, Face), new Vector3(MathF.Abs(x - above) + 0.03f, 0.03f, 0.02f), Ink).Transform);
+                last = x;
+            }
+        }
+        Crack(0f, rows - 1);
+        Crack(-1.5f, Math.Max(0, rows / 2));
+        return pieces.ToArray();
+    }
+
+    /// <summary>Courses of bricks in running bond, each course one group; returns the number of courses.</summary>
+    private static int LayBricks(GameObject container, float height, Color color)
     {
         const float brickLength = 1f;
         int rows = Math.Max(3, (int)MathF.Round(height / 0.5f));
@@ -100,10 +137,12 @@ internal static class WallBlocks
                 float length = r % 2 == 1 && (n == 0 || x + brickLength > half) ? brickLength / 2f : brickLength;
                 if (x + length > half) length = half - x;
                 var size = new Vector3(length - Gap, rowHeight - Gap, Depth);
-                BlockKit.Box(row, "Brick", new Vector3(x + length / 2f, 0, 0), size, (n + r) % 2 == 0 ? color : shade);
+                var brick = BlockKit.Box(row, "Brick", new Vector3(x + length / 2f, 0, 0), size, (n + r) % 2 == 0 ? color : shade);
+                brick.GetComponent<MeshRenderer>()!.CastsShadow = true;
                 x += length;
                 n++;
             }
         }
+        return rows;
     }
 }

@@ -12,12 +12,12 @@ public class ReproducibilityTests
         var bodies = new List<Rigidbody>();
         Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         for (int row = 0; row < 6; row++)
-        for (int col = 0; col < 8; col++)
-        {
-            var brick = Crate(s, $"brick{row}_{col}", new Vector3(col - 3.5f + (row % 2) * 0.5f, 0.5f + row, 0), gravity: true);
-            brick.Mass = 0.5f + 0.1f * col;
-            bodies.Add(brick);
-        }
+            for (int col = 0; col < 8; col++)
+            {
+                var brick = Crate(s, $"brick{row}_{col}", new Vector3(col - 3.5f + (row % 2) * 0.5f, 0.5f + row, 0), gravity: true);
+                brick.Mass = 0.5f + 0.1f * col;
+                bodies.Add(brick);
+            }
         var ball = s.CreateObject("ball");
         ball.Transform.Position = new Vector3(0.3f, 2.2f, -6);
         ball.AddComponent<SphereCollider>().Radius = 0.8f;

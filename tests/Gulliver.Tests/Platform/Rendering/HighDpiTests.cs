@@ -46,10 +46,12 @@ public class HighDpiTests
             int x0 = (int)(view.X * 2), y0 = (int)(view.Y * 2), w = (int)(view.Width * 2), h = (int)(view.Height * 2);
             Assert.True(x0 + w <= png.Width && y0 + h <= png.Height, $"view {view} does not fit the {png.Width}x{png.Height} framebuffer");
             // the 3D view fills the whole view, not a corner of it or a zoomed part
+            // the first level's track is a pale sand, and beside it lie the water and hills far below
             var middle = png[x0 + w / 2, y0 + h * 500 / 960];
-            Assert.True(middle.B > middle.R, $"middle pixel {middle} is not the track");
+            Assert.True(middle.R > 150 && middle.G > 150 && middle.B > 130 && Math.Abs(middle.R - middle.B) < 60, $"middle pixel {middle} is not the track");
             var nearLeftEdge = png[x0 + w * 20 / 540, y0 + h * 400 / 960];
-            Assert.True(nearLeftEdge.R > 150 && nearLeftEdge.B > 200, $"pixel {nearLeftEdge} beside the track is not the sky-blue ground");
+            int apart = Math.Abs(nearLeftEdge.R - middle.R) + Math.Abs(nearLeftEdge.G - middle.G) + Math.Abs(nearLeftEdge.B - middle.B);
+            Assert.True(apart > 60 && nearLeftEdge.G + nearLeftEdge.B > 200, $"pixel {nearLeftEdge} beside the track is not the scenery beside it");
             if (x0 > 4) Assert.Equal((byte)0, png[x0 / 2, y0 + h / 2].G); // the bars stay black
             // the interface is scaled with it: the level counter's ink sits in the top bar, as at scale 1
             bool inkAtTop = false;

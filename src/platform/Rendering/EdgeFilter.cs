@@ -1,0 +1,104 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// Smooths edges after the view is drawn, for software renderers: the view goes into a plain
+/// offscreen buffer (with the stencil the shadows need) whose colour is a texture, and is drawn
+/// onto the window through a filter that finds edges by their change in brightness and blends
+/// along them (the FXAA idea: nine lookups a pixel instead of four samples of everything).
+/// </summary>
+internal sealed unsafe class EdgeFilter : IDisposable
+{
+    private const string Shader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            // whole texels need no filtering: fetched directly, the five cost a software renderer far less
+            ivec2 at = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 nw = texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb;
+            vec3 m = texelFetch(texture0, at, 0).rgb;
+            vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float lnw = dot(nw, toLuma), lne = dot(ne, toLuma), lsw = dot(sw, toLuma), lse = dot(se, toLuma), lm = dot(m, toLuma);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            // most of the view is flat colour: no edge, nothing to blend, four lookups saved
+            if (hi - lo < max(0.04, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            // the edge runs across the steepest change; blend along it, never across
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, toLuma);
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+        }
+        """;
+
+    private readonly MultisampleTarget _target = new(samples: 1);
+    private RenderTexture2D _copy;
+    private Shader _shader;
+    private int _texelLoc;
+    private bool _tried, _usable = true;
+
+    public MultisampleTarget Target => _target;
+
+    /// <summary>Binds the offscreen buffer, sized to the window's framebuffer, for the view.</summary>
+    public bool TryBegin(int width, int height)
+    {
+        if (!_usable) return false;
+        if (!_tried)
+        {
+            _tried = true;
+            _shader = Raylib.LoadShaderFromMemory(null, Shader);
+            if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { _usable = false; return false; }
+            _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+        }
+        if (_copy.Id == 0 || _copy.Texture.Width != width || _copy.Texture.Height != height)
+        {
+            if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+            _copy = Raylib.LoadRenderTexture(width, height);
+            if (_copy.Id == 0) { _usable = false; return false; }
+            Raylib.SetTextureFilter(_copy.Texture, TextureFilter.Bilinear);
+        }
+        // the view is drawn straight into the texture the filter reads
+        if (!_target.TryBegin(width, height, _copy.Texture.Id)) { _usable = false; return false; }
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the view out of the offscreen buffer (framebuffer pixels, bottom-left origin) and
+    /// draws it filtered onto the window's view (interface pixels).
+    /// </summary>
+    public void End(int x, int y, int w, int h, Rect view)
+    {
+        _target.Unbind();
+        var texel = new System.Numerics.Vector2(1f / _copy.Texture.Width, 1f / _copy.Texture.Height);
+        Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_shader);
+        // a render texture's rows run bottom to top: a negative height turns it the right way up
+        Raylib.DrawTexturePro(_copy.Texture, new Rectangle(x, y, w, -h), new Rectangle(view.X, view.Y, view.Width, view.Height), default, 0f, new RColor(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        _target.Dispose();
+        if (_copy.Id != 0) Raylib.UnloadRenderTexture(_copy);
+        _copy = default;
+        if (_tried && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _tried = false;
+        _usable = true;
+    }
+}

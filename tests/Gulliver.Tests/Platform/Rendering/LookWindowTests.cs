@@ -1,0 +1,202 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Tests.Platform.Rendering;
+
+/// <summary>
+/// A known scene in a real window: a long grey floor under a sky, a box hanging over it, red
+/// boxes near and far, drawn with each part of the look on and off, and read back pixel by pixel.
+/// </summary>
+public class LookWindowTests
+{
+    private static readonly Color FloorColor = Color.FromHex("B0B0B0");
+    private static readonly Color Red = Color.FromHex("D03030");
+    private static readonly Color HazeColor = Color.FromHex("C8E0F8");
+
+    private sealed class Probe
+    {
+        public Camera Camera = null!;
+        public Vector3 ShadowSpot, LitSpot;
+        public MeshRenderer Near = null!, Far = null!, Figure = null!, Beam = null!;
+    }
+
+    private static void Build(Scene s, Probe probe)
+    {
+        var cam = s.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.Position = new Vector3(0, 4, -8);
+        cam.Transform.LookAt(new Vector3(0, 0, 6));
+        probe.Camera = cam.AddComponent<Camera>();
+        probe.Camera.FarClip = 400;
+
+        var sun = s.CreateObject("Sun");
+        // straight down, so the shadow lies right under what casts it
+        sun.Transform.Rotation = MathX.FromEuler(new Vector3(90, 0, 0));
+        sun.AddComponent<DirectionalLight>();
+        var air = sun.AddComponent<Atmosphere>();
+        air.SkyTop = Color.FromHex("3060C0");
+        air.Horizon = HazeColor;
+        air.Haze = HazeColor;
+        air.HazeStart = 20;
+        air.HazeEnd = 160;
+        air.ShadowFloorHalfWidth = 5;
+
+        Shape(s, PrimitiveMesh.Box, new Vector3(0, -0.5f, 100), new Vector3(10, 1, 240), FloorColor);
+        var caster = Shape(s, PrimitiveMesh.Box, new Vector3(-2, 2.5f, 4), new Vector3(1.6f, 0.3f, 1.6f), Color.White);
+        caster.CastsShadow = true;
+        probe.ShadowSpot = new Vector3(-2, 0, 4);
+        probe.LitSpot = new Vector3(0.3f, 0, 4);
+        // a box turned about the view axis, so its outline crosses pixel rows at a slant
+        probe.Near = Shape(s, PrimitiveMesh.Box, new Vector3(2f, 0.6f, 0.5f), new Vector3(1.2f), Red);
+        probe.Near.Transform.Rotation = MathX.FromEuler(new Vector3(0, 0, 30));
+        probe.Far = Shape(s, PrimitiveMesh.Box, new Vector3(0, 6, 150), new Vector3(14), Red);
+
+        // a green figure the camera watches, and a beam across the line from the eye to it
+        probe.Figure = Shape(s, PrimitiveMesh.Capsule, new Vector3(0, 1.2f, 6), new Vector3(0.8f, 0.6f, 0.8f), Color.FromHex("20C040"));
+        probe.Figure.Outline = Color.Black;
+        probe.Figure.CastsShadow = true;
+        air.Focus = probe.Figure.Transform;
+        air.FocusHeight = 0f;
+        probe.Beam = Shape(s, PrimitiveMesh.Box, new Vector3(0, 2.6f, -1f), new Vector3(6, 0.5f, 0.4f), Color.FromHex("E08020"));
+    }
+
+    private static MeshRenderer Shape(Scene s, PrimitiveMesh kind, Vector3 position, Vector3 scale, Color color)
+    {
+        var go = s.CreateObject(kind.ToString());
+        go.Transform.Position = position;
+        go.Transform.LocalScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Primitive = kind;
+        r.Color = color;
+        return r;
+    }
+
+    private sealed record Shot(PngReader Png, Probe Probe, WindowHost Host, long DrawBytes);
+
+    /// <summary>Counts what the renderer allocates after its first frames (shader, buffers, font).</summary>
+    private sealed class AllocationMeter(ISceneRenderer inner) : ISceneRenderer
+    {
+        public long Bytes;
+        private int _frames;
+
+        public void Render(Scene scene)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Render(scene);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (++_frames > 2) Bytes += used;
+        }
+    }
+
+    private static Shot Draw(RenderFeatures features)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-look-{Guid.NewGuid():N}.png");
+        Probe probe = null!;
+        WindowHost host = null!;
+        AllocationMeter meter = null!;
+        int code = -1;
+        var said = new StringWriter();
+        // a software display under Xvfb now and then refuses a window; a second refusal is a fault
+        for (int attempt = 0; attempt < 2 && code != 0; attempt++)
+        {
+            probe = new Probe();
+            using var engine = new Engine();
+            var p = probe;
+            engine.RegisterScene(0, s => Build(s, p));
+            engine.LoadScene(0);
+            host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
+            meter = new AllocationMeter(engine.Renderer!);
+            engine.Renderer = meter;
+            var error = Console.Error;
+            Console.SetError(said);
+            try { code = host.Run(); }
+            finally { Console.SetError(error); }
+            if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
+        }
+        Assert.True(code == 0, $"the window host returned {code}: {said}");
+        try { return new Shot(PngReader.Load(shot), probe, host, meter.Bytes); }
+        finally { File.Delete(shot); }
+    }
+
+    private static (int R, int G, int B) Pixel(Shot shot, Vector3 world)
+    {
+        var screen = shot.Probe.Camera.WorldToScreenPoint(world);
+        var view = shot.Host.ViewRect;
+        var p = shot.Png[(int)(view.X + screen.X), (int)(view.Y + view.Height - screen.Y)];
+        return (p.R, p.G, p.B);
+    }
+
+    private static int Brightness((int R, int G, int B) p) => p.R + p.G + p.B;
+
+    private static int DistanceTo((int R, int G, int B) p, Color c) =>
+        Math.Abs(p.R - (int)(c.R * 255)) + Math.Abs(p.G - (int)(c.G * 255)) + Math.Abs(p.B - (int)(c.B * 255));
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shadow_darkens_the_floor_under_what_casts_it_and_only_there(bool depthMap)
+    {
+        var on = Draw(new RenderFeatures { ShadowMap = depthMap });
+        var off = Draw(new RenderFeatures { Shadows = false });
+        Assert.Equal(0, on.DrawBytes);
+        var shaded = Pixel(on, on.Probe.ShadowSpot);
+        var lit = Pixel(on, on.Probe.LitSpot);
+        Assert.True(Brightness(shaded) < Brightness(lit) * 0.75, $"shadow {shaded} against lit floor {lit}");
+        // without shadows the same spot is as bright as the lit floor beside it
+        Assert.True(Math.Abs(Brightness(Pixel(off, off.Probe.ShadowSpot)) - Brightness(Pixel(off, off.Probe.LitSpot))) < 12);
+    }
+
+    [WindowFact]
+    public void What_stands_between_the_eye_and_the_focus_is_seen_through()
+    {
+        var on = Draw(new RenderFeatures());
+        var off = Draw(new RenderFeatures { Outlines = false });
+        var through = Pixel(on, on.Probe.Figure.Transform.Position);
+        var blocked = Pixel(off, off.Probe.Figure.Transform.Position);
+        Assert.True(on.Host.Renderer.FadedMeshCount == 1, $"{on.Host.Renderer.FadedMeshCount} shapes faded");
+        Assert.Equal(0, on.DrawBytes);
+        Assert.True(through.G > through.R && through.G > through.B, $"the figure shows through the beam: {through}");
+        Assert.True(blocked.R > blocked.G, $"without fading the beam hides the figure: {blocked}");
+    }
+
+    [WindowFact]
+    public void Haze_fades_the_far_course_toward_the_horizon_colour()
+    {
+        var on = Draw(new RenderFeatures());
+        var off = Draw(new RenderFeatures { Haze = false });
+        var near = Pixel(on, on.Probe.Near.Transform.Position);
+        var far = Pixel(on, on.Probe.Far.Transform.Position);
+        var farClear = Pixel(off, off.Probe.Far.Transform.Position);
+        Assert.True(near.R > 2 * near.B, $"the near box keeps its red: {near}");
+        Assert.True(DistanceTo(far, HazeColor) < DistanceTo(farClear, HazeColor) / 2, $"far box {far} against {farClear} without haze");
+        Assert.True(farClear.R > 2 * farClear.B, $"without haze the far box is red: {farClear}");
+    }
+
+    [WindowTheory]
+    [InlineData(Smoothing.Multisample)]
+    [InlineData(Smoothing.EdgeFilter)]
+    public void Edges_are_smoothed_by_either_way_where_the_GPU_gives_its_buffers(Smoothing how)
+    {
+        var on = Draw(new RenderFeatures { Smoothing = how });
+        var off = Draw(new RenderFeatures { AntiAliasing = false });
+        int Blended(Shot shot)
+        {
+            // the slanted box over the floor: without smoothing its outline holds only the faces'
+            // own colours and the floor's; smoothed, every edge pixel is a mix of its own
+            var centre = shot.Probe.Camera.WorldToScreenPoint(shot.Probe.Near.Transform.Position);
+            var view = shot.Host.ViewRect;
+            int cx = (int)(view.X + centre.X), cy = (int)(view.Y + view.Height - centre.Y);
+            var seen = new HashSet<(byte, byte, byte)>();
+            for (int y = cy - 70; y <= cy + 70; y++)
+                for (int x = cx - 70; x <= cx + 70; x++)
+                {
+                    var p = shot.Png[Math.Clamp(x, 0, shot.Png.Width - 1), Math.Clamp(y, 0, shot.Png.Height - 1)];
+                    seen.Add((p.R, p.G, p.B));
+                }
+            return seen.Count;
+        }
+        Assert.Null(off.Host.Renderer.SmoothedBy);
+        if (on.Host.Renderer.SmoothedBy != null) Assert.True(Blended(on) >= 2 * Blended(off) + 4, $"colours round the box's outline: {Blended(on)} with, {Blended(off)} without");
+        else Assert.Equal(Blended(off), Blended(on));
+    }
+}

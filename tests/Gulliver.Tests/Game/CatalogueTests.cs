@@ -65,18 +65,11 @@ public class CatalogueTests
         {
             File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Path.Combine(dir.FullName, "settings.json"));
             File.WriteAllText(Path.Combine(dir.FullName, "levels.json"), "{\"levels\": [ {\"blockTypes\": [\"Nope\"]} ]}");
-            var err = new StringWriter();
-            var old = Console.Error;
-            Console.SetError(err);
-            int code;
-            try
-            {
-                code = Program.Run(new GameOptions { DataDir = Path.Combine(dir.FullName, "data"), Headless = true, Frames = 1, ContentDir = dir.FullName });
-            }
-            finally { Console.SetError(old); }
+            var (code, lines) = CommandLine.Run(new GameOptions { DataDir = Path.Combine(dir.FullName, "data"), Headless = true, Frames = 1, ContentDir = dir.FullName });
+            string err = string.Join("\n", lines);
             Assert.Equal(2, code);
-            Assert.Contains("levels.json: level 1 (entry 0), block 1: unknown block kind \"Nope\"", err.ToString());
-            Assert.DoesNotContain("   at ", err.ToString());
+            Assert.Contains("levels.json: level 1 (entry 0), block 1: unknown block kind \"Nope\"", err);
+            Assert.DoesNotContain("   at ", err);
         }
         finally { dir.Delete(true); }
     }

@@ -60,17 +60,9 @@ public class ThemeTests
         {
             File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"), Path.Combine(dir.FullName, "settings.json"));
             File.WriteAllText(Path.Combine(dir.FullName, "levels.json"), Catalogue("\"Mars\""));
-            var err = new StringWriter();
-            var old = Console.Error;
-            Console.SetError(err);
-            int code;
-            try
-            {
-                code = Program.Run(new GameOptions { DataDir = Path.Combine(dir.FullName, "data"), Headless = true, Frames = 1, ContentDir = dir.FullName });
-            }
-            finally { Console.SetError(old); }
+            var (code, lines) = CommandLine.Run(new GameOptions { DataDir = Path.Combine(dir.FullName, "data"), Headless = true, Frames = 1, ContentDir = dir.FullName });
             Assert.Equal(2, code);
-            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            var line = Assert.Single(lines, l => l.Trim().Length > 0);
             Assert.Contains("level 1 (entry 0): unknown theme \"Mars\"", line);
         }
         finally { dir.Delete(true); }

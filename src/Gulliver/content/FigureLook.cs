@@ -36,15 +36,21 @@ internal static class FigureLook
         }
     }
 
-    /// <summary>Every shape of a figure throws a shadow, and with an outline stands out from look-alikes.</summary>
-    public static void Finish(GameObject figure, Color? outline = null)
+    /// <summary>
+    /// Every shape of a figure throws a shadow, and with an outline stands out from look-alikes.
+    /// A crowd leaves out its faces' shadows: they fall inside the head's, and a crowd has a
+    /// hundred faces whose shadows would each cost as much as the head's.
+    /// </summary>
+    public static void Finish(GameObject figure, Color? outline = null, bool faceShadows = true)
     {
         var meshes = new List<MeshRenderer>(32);
         figure.GetComponentsInChildren(meshes);
         foreach (var m in meshes)
         {
-            m.CastsShadow = true;
+            m.CastsShadow = faceShadows || !IsFace(m.GameObject.Name);
             if (outline is { } o) m.Outline = o;
         }
     }
+
+    private static bool IsFace(string name) => name is "Eye" or "Pupil" or "Nose";
 }

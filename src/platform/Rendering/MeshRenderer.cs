@@ -21,6 +21,12 @@ public sealed class MeshRenderer : Component
     private RenderRegistry? _registry;
     internal int RegistryIndex = -1;
 
+    // where the renderer's cells keep it: loose (tested on its own) or settled in a cell
+    internal MeshCells.Cell? Cell;
+    internal int CellSlot = -1, LooseSlot = -1, MovedAt;
+    // the next mesh on the same transform, which tells them all when it moves
+    internal MeshRenderer? NextOnTransform;
+
     public PrimitiveMesh Primitive { get; set; } = PrimitiveMesh.Box;
     public Color Color { get; set; } = Color.White;
 
@@ -40,13 +46,23 @@ public sealed class MeshRenderer : Component
     {
         _registry = Engine.Rendering;
         _registry.Add(this);
+        Transform.AddMesh(this);
     }
 
-    protected internal override void OnDisable() => _registry?.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Transform.RemoveMesh(this);
+        _registry?.Remove(this);
+    }
+
+    internal void NoteMoved() => _registry?.Cells.Moved(this);
 
     protected internal override void OnCloned(Component original)
     {
         _registry = null;
         RegistryIndex = -1;
+        Cell = null;
+        CellSlot = LooseSlot = -1;
+        NextOnTransform = null;
     }
 }

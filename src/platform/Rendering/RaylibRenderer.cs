@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly UIPainter _painter;
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly InstancedShapes _shapes = new();
+    private readonly List<MeshRenderer> _candidates = new(1024);
     private readonly MultisampleTarget _multisample = new();
     private readonly EdgeFilter _edgeFilter = new();
     private MultisampleTarget? _offscreen;
@@ -218,20 +219,25 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
         // detail is judged in framebuffer pixels: a scaled display shows facets the larger
         _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
+        // only the instanced shader draws the haze
+        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready) _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
-        var meshes = scene.Engine.Rendering.Meshes;
+        var cells = scene.Engine.Rendering.Cells;
+        cells.Gather(_shapeView, _candidates);
+        CulledMeshCount = cells.SkippedWithCells;
         DrewInstanced = PreferInstancing && _shapes.Ready;
         PrepareAir();
         FadedMeshCount = 0;
         if (DrewInstanced) _shapes.Begin();
         else Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var mesh = meshes[i];
+            var mesh = _candidates[i];
             if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
             DrawMesh(mesh);
         }
+        _candidates.Clear();
         if (DrewInstanced)
         {
             _lighting.ShadowMapStrength = 0f;
@@ -440,9 +446,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             _shapes.Add(mesh.Primitive, detail, world, color, pass);
             if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
             {
-                if (Features.ShadowMap) _shapes.Add(mesh.Primitive, true, world, color, InstancedShapes.Pass.Caster);
+                // a shadow is no bigger on screen than its shape, so it needs no finer facets; at most coarse, as it is soft and pale
+                var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
+                if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
-                    _shapes.Add(mesh.Primitive, true, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+                    _shapes.Add(mesh.Primitive, shade, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
             }
             if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Medium && mesh.Primitive != PrimitiveMesh.Plane)
                 _shapes.Add(mesh.Primitive, detail, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);

@@ -14,6 +14,9 @@ public sealed class RenderRegistry
     private readonly List<Atmosphere> _atmospheres = new(1);
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    /// <summary>The same meshes by whether they move, for skipping what the camera cannot see a cell at a time.</summary>
+    internal MeshCells Cells { get; } = new();
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -30,12 +33,14 @@ public sealed class RenderRegistry
         if (r.RegistryIndex >= 0) return;
         r.RegistryIndex = _meshes.Count;
         _meshes.Add(r);
+        Cells.Add(r);
     }
 
     // Draw order of meshes does not matter (depth test), so removal swaps in the last one: O(1)
     // even when a whole course is torn down at a reload.
     internal void Remove(MeshRenderer r)
     {
+        Cells.Remove(r);
         int i = r.RegistryIndex;
         if (i < 0 || i >= _meshes.Count || _meshes[i] != r) { r.RegistryIndex = -1; return; }
         int last = _meshes.Count - 1;

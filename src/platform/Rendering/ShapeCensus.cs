@@ -8,6 +8,7 @@ namespace Gulliver.Platform;
 public sealed class ShapeCensus : ISceneRenderer
 {
     private readonly bool[] _bucketUsed = new bool[64];
+    private readonly List<MeshRenderer> _candidates = new(1024);
 
     public float ViewWidth { get; init; } = 540;
     public float ViewHeight { get; init; } = 960;
@@ -23,8 +24,10 @@ public sealed class ShapeCensus : ISceneRenderer
         var camera = Camera.FindMain(scene);
         if (camera == null) return;
         var view = new ShapeView(camera, ViewWidth, ViewHeight);
+        if (Atmosphere.FindFirst(scene) is { } air) view.HazeHidesBeyond(air.HazeEnd);
         Array.Clear(_bucketUsed);
-        var meshes = scene.Engine.Rendering.Meshes;
+        var meshes = _candidates;
+        scene.Engine.Rendering.Cells.Gather(view, meshes);
         for (int i = 0; i < meshes.Count; i++)
         {
             var mesh = meshes[i];

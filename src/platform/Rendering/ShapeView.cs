@@ -24,9 +24,16 @@ internal struct ShapeView
     /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
     internal const float HiddenBelowPixels = 0.3f;
 
+    /// <summary>
+    /// How much further than the haze's end a shape must lie to be left out: its shadow, thrown
+    /// toward the eye along the light, must be fully hazed too.
+    /// </summary>
+    internal const float HazeMargin = 10f;
+
     public Frustum Frustum;
     private Vector3 _eye, _forward;
     private float _pixelsPerUnit;
+    private float _hidden = float.PositiveInfinity;
 
     public ShapeView(Camera camera, float viewWidth, float viewHeight)
     {
@@ -34,6 +41,21 @@ internal struct ShapeView
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
         _pixelsPerUnit = viewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad));
+    }
+
+    /// <summary>
+    /// The view's haze is wholly the haze colour from this distance on, and so is the background
+    /// below the horizon: a shape further away and wholly below the eye cannot be told from it.
+    /// </summary>
+    public void HazeHidesBeyond(float distance) => _hidden = distance + HazeMargin;
+
+    /// <summary>Whether anything in the sphere may show: inside the view and not lost in the haze.</summary>
+    public readonly bool MayShow(Vector3 centre, float radius)
+    {
+        if (!Frustum.Intersects(centre, radius)) return false;
+        if (centre.Y + radius >= _eye.Y) return true;
+        float reach = _hidden + radius;
+        return Vector3.DistanceSquared(centre, _eye) <= reach * reach;
     }
 
     /// <param name="radius">The whole shape's bounding radius, which says whether it shows at all.</param>
@@ -67,7 +89,7 @@ internal struct ShapeView
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
         float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * scale;
-        if (!Frustum.Intersects(world.Translation, radius)) return Detail.Hidden;
+        if (!MayShow(world.Translation, radius)) return Detail.Hidden;
         float round = PrimitiveGeometry.RoundRadius * RoundScale(mesh.Primitive, sx, sy, sz);
         var detail = DetailFor(radius, round, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
         if (detail == Detail.Hidden) return Detail.Hidden;

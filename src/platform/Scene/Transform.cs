@@ -27,6 +27,25 @@ public sealed class Transform
     // step brings in line only what changed instead of looking at every volume of the course.
     internal List<Collider>? Volumes;
 
+    // The meshes on this object, told the same way, so a shape that holds still costs the renderer nothing.
+    private MeshRenderer? _meshes;
+
+    internal void AddMesh(MeshRenderer mesh)
+    {
+        for (var m = _meshes; m != null; m = m.NextOnTransform) if (m == mesh) return;
+        mesh.NextOnTransform = _meshes;
+        _meshes = mesh;
+    }
+
+    internal void RemoveMesh(MeshRenderer mesh)
+    {
+        if (_meshes == mesh) _meshes = mesh.NextOnTransform;
+        else
+            for (var m = _meshes; m != null; m = m.NextOnTransform)
+                if (m.NextOnTransform == mesh) { m.NextOnTransform = mesh.NextOnTransform; break; }
+        mesh.NextOnTransform = null;
+    }
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
@@ -228,6 +247,7 @@ public sealed class Transform
         _version++;
         _versionSeen = false;
         if (Volumes != null) TellVolumes();
+        for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -239,6 +259,7 @@ public sealed class Transform
         _version++;
         _versionSeen = false;
         if (Volumes != null) TellVolumes();
+        for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
     }

@@ -203,7 +203,7 @@ internal static class CrowdBlocks
             figure.headLook = look;
         }
         owner.AddComponent(figure);
-        FigureLook.Finish(body);
+        FigureLook.Finish(body, faceShadows: false);
         return figure;
     }
 }

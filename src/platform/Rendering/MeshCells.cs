@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace Gulliver.Platform;
+
+/// <summary>
+/// The live meshes sorted by whether they move, so a frame looks at a long course block by block
+/// instead of shape by shape. A mesh that has held still for a while joins the cell of the
+/// world's grid its centre lies in; the renderer tests a cell's bounds once and skips all of it
+/// when the camera cannot see it. A mesh that moves (its transform or any ancestor's is set)
+/// leaves its cell at once and is tested on its own until it settles again: the transform tells
+/// it, so nothing here looks at a mesh that holds still.
+/// </summary>
+internal sealed class MeshCells
+{
+    /// <summary>Edge of a cell of the grid, in world units: a stretch of course a few blocks long.</summary>
+    public const float CellSize = 32f;
+
+    /// <summary>Gathers a mesh must hold still through before it joins a cell.</summary>
+    public const int SettleGathers = 30;
+
+    internal sealed class Cell
+    {
+        public readonly List<MeshRenderer> Members = new(32);
+        public Vector3 Min, Max;
+
+        public Vector3 Centre => (Min + Max) * 0.5f;
+        public float Radius => (Max - Min).Length() * 0.5f;
+
+        public void Include(Vector3 centre, float radius)
+        {
+            var r = new Vector3(radius);
+            if (Members.Count == 0)
+            {
+                Min = centre - r;
+                Max = centre + r;
+                return;
+            }
+            Min = Vector3.Min(Min, centre - r);
+            Max = Vector3.Max(Max, centre + r);
+        }
+    }
+
+    private readonly List<MeshRenderer> _loose = new(256);
+    private readonly List<Cell> _cells = new(64);
+    private readonly Dictionary<long, Cell> _byKey = new(64);
+    private int _gathers;
+
+    /// <summary>Meshes tested one by one last gather, and those left out with their cells.</summary>
+    public int LooseCount => _loose.Count;
+    public int SkippedWithCells { get; private set; }
+
+    public void Add(MeshRenderer mesh)
+    {
+        if (mesh.LooseSlot >= 0 || mesh.Cell != null) return;
+        mesh.MovedAt = _gathers;
+        AddLoose(mesh);
+    }
+
+    public void Remove(MeshRenderer mesh)
+    {
+        if (mesh.Cell != null) RemoveFromCell(mesh);
+        else if (mesh.LooseSlot >= 0) RemoveLoose(mesh);
+    }
+
+    /// <summary>The mesh's pose may have changed: it is looked at on its own from now on.</summary>
+    public void Moved(MeshRenderer mesh)
+    {
+        mesh.MovedAt = _gathers;
+        if (mesh.Cell == null) return;
+        RemoveFromCell(mesh);
+        AddLoose(mesh);
+    }
+
+    /// <summary>
+    /// Puts every mesh that may show into <paramref name="into"/>: every loose one, and the
+    /// members of each cell whose bounds the view may see. Loose meshes that have held still long
+    /// enough join their cells first.
+    /// </summary>
+    public void Gather(in ShapeView view, List<MeshRenderer> into)
+    {
+        _gathers++;
+        into.Clear();
+        for (int i = _loose.Count - 1; i >= 0; i--)
+        {
+            var mesh = _loose[i];
+            if (_gathers - mesh.MovedAt >= SettleGathers && Settle(mesh)) continue;
+            into.Add(mesh);
+        }
+        int skipped = 0;
+        for (int c = 0; c < _cells.Count; c++)
+        {
+            var cell = _cells[c];
+            var members = cell.Members;
+            if (members.Count == 0) continue;
+            if (!view.MayShow(cell.Centre, cell.Radius))
+            {
+                skipped += members.Count;
+                continue;
+            }
+            for (int i = 0; i < members.Count; i++) into.Add(members[i]);
+        }
+        SkippedWithCells = skipped;
+    }
+
+    /// <summary>Moves a mesh that has held still into its cell; false leaves it loose (a pose with no size).</summary>
+    private bool Settle(MeshRenderer mesh)
+    {
+        // reading the pose leaves the transform clean, so its next move tells the mesh again
+        var world = mesh.Transform.LocalToWorld;
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        var centre = world.Translation;
+        if (!float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z))
+        {
+            mesh.MovedAt = _gathers;
+            return false;
+        }
+        RemoveLoose(mesh);
+        long key = Key(centre);
+        if (!_byKey.TryGetValue(key, out var cell))
+        {
+            cell = new Cell();
+            _byKey[key] = cell;
+            _cells.Add(cell);
+        }
+        cell.Include(centre, radius);
+        mesh.Cell = cell;
+        mesh.CellSlot = cell.Members.Count;
+        cell.Members.Add(mesh);
+        return true;
+    }
+
+    private static long Key(Vector3 p)
+    {
+        long x = (long)MathF.Floor(p.X / CellSize) & 0x1FFFFF, y = (long)MathF.Floor(p.Y / CellSize) & 0x1FFFFF, z = (long)MathF.Floor(p.Z / CellSize) & 0x1FFFFF;
+        return (x << 42) | (y << 21) | z;
+    }
+
+    private void AddLoose(MeshRenderer mesh)
+    {
+        mesh.LooseSlot = _loose.Count;
+        _loose.Add(mesh);
+    }
+
+    private void RemoveLoose(MeshRenderer mesh)
+    {
+        int i = mesh.LooseSlot, last = _loose.Count - 1;
+        if (i != last)
+        {
+            var moved = _loose[last];
+            _loose[i] = moved;
+            moved.LooseSlot = i;
+        }
+        _loose.RemoveAt(last);
+        mesh.LooseSlot = -1;
+    }
+
+    private static void RemoveFromCell(MeshRenderer mesh)
+    {
+        // the bounds stay as they were: a little too large for a while is still right
+        var members = mesh.Cell!.Members;
+        int i = mesh.CellSlot, last = members.Count - 1;
+        if (i != last)
+        {
+            var moved = members[last];
+            members[i] = moved;
+            moved.CellSlot = i;
+        }
+        members.RemoveAt(last);
+        mesh.Cell = null;
+        mesh.CellSlot = -1;
+    }
+}

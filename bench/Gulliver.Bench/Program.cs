@@ -4,6 +4,7 @@ using Gulliver.Bench;
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
 // Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window start.
 //   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
+//   [--window-level N] the window rows on catalogue level N instead of the busiest, which takes a headless pass to find
 //   [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
 bool quick = args.Contains("--quick");
@@ -16,6 +17,17 @@ catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+int levelAt = Array.IndexOf(args, "--window-level");
+if (levelAt >= 0)
+{
+    int count = GameRun.ShippedCatalogue().levels.Length;
+    if (levelAt + 1 >= args.Length || !int.TryParse(args[levelAt + 1], System.Globalization.CultureInfo.InvariantCulture, out int chosen) || chosen < 1 || chosen > count)
+    {
+        Console.Error.WriteLine($"bench: --window-level needs a level from 1 to {count}");
+        return 2;
+    }
+    WindowBench.Level = chosen;
 }
 if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
 if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };

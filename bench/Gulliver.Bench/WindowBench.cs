@@ -20,6 +20,9 @@ public static class WindowBench
     /// <summary>Which parts of the look the window draws; the command line turns parts off to weigh them.</summary>
     public static RenderFeatures Look { get; set; } = new();
 
+    /// <summary>The catalogue level (from 1) to measure instead of searching for the busiest; none searches.</summary>
+    public static int? Level { get; set; }
+
     public static IEnumerable<Row> Measure(bool quick, CatalogueFacts? facts)
     {
         string? why = DisplayProbe.WhyNoWindow();
@@ -31,11 +34,11 @@ public static class WindowBench
 
         var rows = new List<Row>();
         var catalogue = GameRun.ShippedCatalogue().levels;
-        int busiestIndex = facts?.BusiestIndex ?? HeadlessBench.BusiestByVertices(out _);
+        int busiestIndex = Level is { } chosen ? chosen - 1 : facts?.BusiestIndex ?? HeadlessBench.BusiestByVertices(out _);
         var busiest = catalogue[busiestIndex];
         int frames = quick ? 3_000 : 12_000;
-        var run = Loop(busiest, autoplay: true, frames, warmUp: 300, capture: true);
-        string what = $"busiest level (catalogue {busiestIndex + 1}), whole attempts under autoplay, {frames:N0} frames";
+        var run = Loop(busiest, autoplay: true, frames, warmUp: 300, capture: true, warmAttempt: true);
+        string what = $"busiest level (catalogue {busiestIndex + 1}), whole attempts under autoplay after a first one, {frames:N0} frames";
         rows.Add(Row.Info($"window 540×960, {what}: frame time p50", Stats.Median(run.Times), "ms"));
         double p99 = Stats.Percentile(run.Times, 0.99);
         rows.Add(new Row($"window 540×960, {what}: frame time p99", p99, "ms", $"≤ {P99Target}", p99 <= P99Target));
@@ -43,6 +46,9 @@ public static class WindowBench
         int over = run.Times.Count(t => t > OverBudgetMs);
         rows.Add(new Row($"window 540×960, {what}: frames over {OverBudgetMs} ms", over, "frames", "0", over == 0));
         rows.Add(Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, p50", Stats.Median(run.DrawTimes), "ms"));
+        double share = run.DrawTimes.Sum() / run.Times.Sum();
+        rows.Add(Row.Info($"window 540×960, {what}: drawing's share of the frame", share * 100, "%"));
+        rows.Add(new Row($"window, {what}: drawing allocated per frame outside scene loads", (double)run.DrawBytesOutsideLoads / Math.Max(1, run.NearLoad.Count(n => !n)), "B/frame", "0", run.DrawBytesOutsideLoads == 0));
         rows.Add(new Row($"window, {what}: attempts ended", run.Attempts, "attempts", "≥ 1", run.Attempts >= 1));
         rows.Add(new Row("window, busiest frame: vertices", run.Capture.Vertices, "vertices", $"≤ {VertexTarget:N0}", run.Capture.Vertices <= VertexTarget));
         rows.Add(Row.Info($"window, busiest frame: draw calls ({run.Capture.Count} shapes)", run.Capture.DrawCalls, "draws"));
@@ -78,7 +84,7 @@ public static class WindowBench
     private sealed class LoopResult
     {
         public required double[] Times, DrawTimes;
-        public required long[] Bytes;
+        public required long[] Bytes, DrawBytes;
         public required bool[] NearLoad;
         public int Gen0, Attempts;
         public FrameCapture Capture = new();
@@ -96,6 +102,16 @@ public static class WindowBench
         public double BytesPerFrameOutsideLoads => (double)BytesOutsideLoads / Math.Max(1, NearLoad.Count(n => !n));
         public double BytesPerFrame => (double)Bytes.Sum() / Bytes.Length;
 
+        public long DrawBytesOutsideLoads
+        {
+            get
+            {
+                long sum = 0;
+                for (int i = 0; i < DrawBytes.Length; i++) if (!NearLoad[i]) sum += DrawBytes[i];
+                return sum;
+            }
+        }
+
         public double[] Around(int frame, int span)
         {
             int from = Math.Max(0, frame - span), to = Math.Min(Times.Length, frame + span + 1);
@@ -106,12 +122,20 @@ public static class WindowBench
     // frames either side of a scene load whose allocations belong to the load
     private const int LoadSpanBefore = 2, LoadSpanAfter = 20;
 
-    private static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false)
+    // the longest a first attempt is waited for before the timed frames start anyway
+    private const int WarmAttemptLimit = 60 * 240;
+
+    /// <param name="warmAttempt">
+    /// Time nothing until a first attempt has ended as well: the frames are then of the settled game,
+    /// whose lists have grown to the level's busiest moment and whose code the runtime has recompiled.
+    /// </param>
+    private static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, bool warmAttempt = false)
     {
         var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = Look });
-        var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], NearLoad = new bool[frames] };
+        int limit = warmUp + frames + 1 + (warmAttempt ? WarmAttemptLimit : 0), hostFrames = 0;
+        var host = new WindowHost(engine, new WindowOptions { Frames = limit, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = Look });
+        var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
         int index = -warmUp, gen0 = 0, attemptsBefore = 0;
@@ -124,6 +148,16 @@ public static class WindowBench
             engine.App.TargetFrameRate = 0;
             long now = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            hostFrames++;
+            if (index == -1 && warmAttempt && GameSession.AttemptsEnded == 0 && hostFrames < WarmAttemptLimit)
+            {
+                // held here until the first attempt ends
+                last = now;
+                lastBytes = bytes;
+                manager = LevelManager.instance;
+                return;
+            }
+            if (index == frames) engine.Quit();
             if (index == 0)
             {
                 gen0 = GC.CollectionCount(0);
@@ -134,6 +168,7 @@ public static class WindowBench
                 int f = index - 1;
                 result.Times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 result.DrawTimes[f] = timed.LastMilliseconds;
+                result.DrawBytes[f] = timed.LastBytes;
                 result.Bytes[f] = bytes - lastBytes;
                 if (LevelManager.instance != manager)
                     for (int k = Math.Max(0, f - LoadSpanBefore); k <= Math.Min(frames - 1, f + LoadSpanAfter); k++) result.NearLoad[k] = true;
@@ -162,40 +197,31 @@ public static class WindowBench
         return result;
     }
 
-    /// <summary>The shapes of one drawn frame as the window drew them, and the camera they were seen with.</summary>
+    /// <summary>The shapes of one drawn frame as the window drew them, every pass, and the camera and light they were seen with.</summary>
     internal sealed class FrameCapture
     {
-        public PrimitiveMesh[] Primitives = new PrimitiveMesh[8192];
-        public Detail[] Details = new Detail[8192];
-        public Matrix4x4[] Worlds = new Matrix4x4[8192];
-        public Platform.Color[] Colors = new Platform.Color[8192];
+        public Matrix4x4[][] Instances = [];
+        public int[] Counts = [];
+        public InstancedShapes.Lighting Lighting;
+        public RaylibRenderer.SkyBands Sky;
         public int Count, Vertices, DrawCalls, Frame;
         public Matrix4x4 Projection, View;
-        public Platform.Color Background;
 
         public void Take(Scene scene, RaylibRenderer renderer, int frame)
         {
             var camera = Camera.FindMain(scene);
             if (camera == null) return;
-            var rect = renderer.ViewRect;
-            var view = new ShapeView(camera, rect.Width, rect.Height);
-            Count = 0;
-            var meshes = scene.Engine.Rendering.Meshes;
-            for (int i = 0; i < meshes.Count && Count < Worlds.Length; i++)
+            if (Counts.Length == 0)
             {
-                var mesh = meshes[i];
-                if (!mesh.Visible || mesh.Color.A <= 0) continue;
-                var detail = view.Classify(mesh, out var world);
-                if (detail == Detail.Hidden) continue;
-                Primitives[Count] = mesh.Primitive;
-                Details[Count] = detail;
-                Worlds[Count] = world;
-                Colors[Count] = mesh.Color;
-                Count++;
+                int lists = new InstancedShapes().InstanceLists;
+                Instances = new Matrix4x4[lists][];
+                Counts = new int[lists];
             }
+            renderer.CopyFrame(Instances, Counts, out Lighting, out Sky);
+            Count = renderer.DrawnMeshCount;
+            var rect = renderer.ViewRect;
             Projection = camera.ProjectionMatrix(rect.Width / rect.Height);
             View = camera.ViewMatrix;
-            Background = camera.BackgroundColor;
             Vertices = renderer.VertexCount;
             DrawCalls = renderer.DrawCalls;
             Frame = frame;
@@ -203,9 +229,9 @@ public static class WindowBench
     }
 
     /// <summary>
-    /// A bare Raylib-cs loop in a window of its own: clear, set the camera, hand the captured
-    /// shapes to the instanced shape drawing, present. The median frame time is what drawing
-    /// that frame costs with no game around it.
+    /// A bare Raylib-cs loop in a window of its own: the sky's two bands, the camera, the captured
+    /// shapes of every pass handed to the instanced shape drawing with the same light, present.
+    /// The median frame time is what drawing that frame costs with no game around it.
     /// </summary>
     private static unsafe double RawReplay(FrameCapture capture, int frames)
     {
@@ -216,16 +242,17 @@ public static class WindowBench
         try
         {
             if (!shapes.TryLoad()) throw new InvalidOperationException("the shape shader did not build for the replay");
-            var toLight = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
-            var ambient = new Vector3(0.45f);
-            var direct = new Vector3(0.7f);
-            var background = new Raylib_cs.Color((byte)(capture.Background.R * 255), (byte)(capture.Background.G * 255), (byte)(capture.Background.B * 255), (byte)255);
+            var light = capture.Lighting;
+            // the depth map is drawn by the game's renderer, not here
+            light.ShadowMapStrength = 0f;
+            var sky = capture.Sky;
             var times = new double[frames];
             long last = Stopwatch.GetTimestamp();
             for (int f = -60; f < frames; f++)
             {
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(background);
+                Raylib.ClearBackground(UIPainter.ToRaylib(sky.Below));
+                if (sky.Split > 0) Raylib.DrawRectangleGradientV(0, 0, 540, sky.Split, UIPainter.ToRaylib(sky.Top), UIPainter.ToRaylib(sky.Horizon));
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PushMatrix();
@@ -238,10 +265,8 @@ public static class WindowBench
                 Rlgl.MultMatrixf(&view.M11);
                 Rlgl.EnableDepthTest();
                 shapes.Begin();
-                for (int i = 0; i < capture.Count; i++)
-                    shapes.Add(capture.Primitives[i], capture.Details[i], capture.Worlds[i], capture.Colors[i],
-                        capture.Colors[i].A < 1f ? InstancedShapes.Pass.Transparent : InstancedShapes.Pass.Opaque);
-                shapes.Draw(new InstancedShapes.Lighting { ToLight = toLight, SkyAmbient = ambient, GroundAmbient = ambient, Direct = direct });
+                shapes.SetInstances(capture.Instances, capture.Counts);
+                shapes.Draw(light);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PopMatrix();
@@ -267,11 +292,14 @@ public static class WindowBench
 internal sealed class TimedRenderer(ISceneRenderer inner) : ISceneRenderer
 {
     public double LastMilliseconds { get; private set; }
+    public long LastBytes { get; private set; }
 
     public void Render(Scene scene)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         inner.Render(scene);
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 }

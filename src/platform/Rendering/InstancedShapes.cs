@@ -266,6 +266,31 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _counts[bucket] = n + 1;
     }
 
+    /// <summary>A copy of every pass's shapes added since <see cref="Begin"/>, to draw the same frame again elsewhere.</summary>
+    internal void CopyInstances(Matrix4x4[][] into, int[] counts)
+    {
+        for (int i = 0; i < _instances.Length; i++)
+        {
+            int n = counts[i] = _counts[i];
+            if (into[i] == null || into[i].Length < n) into[i] = new Matrix4x4[Math.Max(n, 64)];
+            Array.Copy(_instances[i], into[i], n);
+        }
+    }
+
+    /// <summary>Puts back shapes copied by <see cref="CopyInstances"/>, in place of any added since <see cref="Begin"/>.</summary>
+    internal void SetInstances(Matrix4x4[][] from, int[] counts)
+    {
+        for (int i = 0; i < _instances.Length; i++)
+        {
+            int n = _counts[i] = counts[i];
+            if (_instances[i].Length < n) Array.Resize(ref _instances[i], n);
+            Array.Copy(from[i], _instances[i], n);
+        }
+    }
+
+    /// <summary>Rows of instances kept for each pass and kind of shape.</summary>
+    internal int InstanceLists => _instances.Length;
+
     /// <summary>Everything about the light and air a frame is drawn in.</summary>
     public struct Lighting
     {

@@ -172,6 +172,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         if (camera == null || air == null || !Features.Scenery)
         {
             var flat = camera == null ? Color.Black : air != null ? air.Haze : camera.BackgroundColor;
+            _sky = new SkyBands { Split = 0, Below = flat };
             Raylib.DrawRectangle(x, y, w, h, UIPainter.ToRaylib(flat));
             return;
         }
@@ -186,6 +187,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             horizon = Math.Clamp(0.5f - 0.5f * ndc, 0f, 1f) * h;
         }
         int split = (int)horizon;
+        _sky = new SkyBands { Split = split, Top = air.SkyTop, Horizon = air.Horizon, Below = air.Haze };
         if (split > 0) Raylib.DrawRectangleGradientV(x, y, w, split, UIPainter.ToRaylib(air.SkyTop), UIPainter.ToRaylib(air.Horizon));
         if (split < h) Raylib.DrawRectangle(x, y + split, w, h - split, UIPainter.ToRaylib(air.Haze));
     }
@@ -285,6 +287,23 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), framebufferHeight);
     }
+
+    /// <summary>Last frame's shapes, every pass, with the light and the sky they were drawn in: a benchmark draws them again bare.</summary>
+    internal void CopyFrame(Matrix4x4[][] instances, int[] counts, out InstancedShapes.Lighting lighting, out SkyBands sky)
+    {
+        _shapes.CopyInstances(instances, counts);
+        lighting = _lighting;
+        sky = _sky;
+    }
+
+    /// <summary>What the sky drew: a gradient down to the horizon's row of the view, the haze below it.</summary>
+    internal struct SkyBands
+    {
+        public int Split;
+        public Color Top, Horizon, Below;
+    }
+
+    private SkyBands _sky;
 
     private void PrepareLight(Scene scene)
     {

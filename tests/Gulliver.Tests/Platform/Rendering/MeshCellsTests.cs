@@ -1,0 +1,145 @@
+using System.Numerics;
+using Gulliver.Platform;
+
+namespace Gulliver.Tests.Platform.Rendering;
+
+/// <summary>
+/// Shapes that hold still are skipped a cell at a time when the camera cannot see their cell;
+/// whatever moves them, they must show where they are on the very next frame.
+/// </summary>
+public class MeshCellsTests
+{
+    private sealed class World : IDisposable
+    {
+        public readonly Engine Engine = new();
+        public readonly HeadlessHost Host;
+        public readonly ShapeCensus Census = new();
+
+        public World()
+        {
+            Host = new HeadlessHost(Engine);
+            Engine.Renderer = Census;
+            var cam = Engine.Scene.CreateObject("cam");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 5, 0);
+        }
+
+        public MeshRenderer Box(Vector3 at, GameObject? parent = null)
+        {
+            var go = parent == null ? Engine.Scene.CreateObject("box") : parent.CreateChild("box");
+            go.Transform.Position = at;
+            return go.AddComponent<MeshRenderer>();
+        }
+
+        /// <summary>Enough frames for every still shape to join its cell.</summary>
+        public void Settle() => Host.Step(MeshCells.SettleGathers + 2);
+
+        public void Dispose() => Engine.Dispose();
+    }
+
+    private static readonly Vector3 InView = new(0, 5, 40), Behind = new(0, 5, -40);
+
+    [Fact]
+    public void A_settled_shape_moved_into_view_shows_on_the_next_frame()
+    {
+        using var w = new World();
+        var seen = w.Box(InView);
+        var box = w.Box(Behind);
+        w.Settle();
+        Assert.Equal(1, w.Census.ShapeCount);
+        Assert.NotNull(box.Cell);
+
+        box.Transform.Position = InView + new Vector3(2, 0, 0);
+        w.Host.Step();
+        Assert.Equal(2, w.Census.ShapeCount);
+        Assert.NotNull(seen.Cell);
+    }
+
+    [Fact]
+    public void Moving_an_ancestor_brings_every_settled_shape_below_it_along()
+    {
+        using var w = new World();
+        var block = w.Engine.Scene.CreateObject("block");
+        block.Transform.Position = Behind;
+        var inner = block.CreateChild("inner");
+        w.Box(Behind, inner);
+        w.Box(Behind + new Vector3(1, 0, 0), inner);
+        w.Settle();
+        Assert.Equal(0, w.Census.ShapeCount);
+
+        block.Transform.Position = InView;
+        w.Host.Step();
+        Assert.Equal(2, w.Census.ShapeCount);
+
+        // held still again, they settle in the cell they are in now, and leave it when moved away
+        w.Settle();
+        Assert.Equal(2, w.Census.ShapeCount);
+        block.Transform.Position = Behind;
+        w.Host.Step();
+        Assert.Equal(0, w.Census.ShapeCount);
+    }
+
+    [Fact]
+    public void Shapes_that_leave_the_scene_leave_their_cells()
+    {
+        using var w = new World();
+        var a = w.Box(InView);
+        var b = w.Box(InView + new Vector3(1, 0, 0));
+        var c = w.Box(InView + new Vector3(2, 0, 0));
+        w.Settle();
+        Assert.Equal(3, w.Census.ShapeCount);
+
+        a.GameObject.SetActive(false);
+        // a destroyed object goes at the end of the frame, after it was drawn
+        w.Engine.Scene.Destroy(b.GameObject);
+        w.Host.Step(2);
+        Assert.Equal(1, w.Census.ShapeCount);
+        Assert.Null(a.Cell);
+
+        // back in the scene, it is drawn at once and not twice when it settles again
+        a.GameObject.SetActive(true);
+        w.Host.Step();
+        Assert.Equal(2, w.Census.ShapeCount);
+        w.Settle();
+        Assert.Equal(2, w.Census.ShapeCount);
+        Assert.Same(a.Cell, c.Cell);
+    }
+
+    [Fact]
+    public void A_template_copy_of_a_settled_shape_is_drawn_on_its_own()
+    {
+        using var w = new World();
+        var original = w.Box(InView);
+        w.Settle();
+        var copy = w.Engine.Scene.Instantiate(original.GameObject);
+        copy.Transform.Position = InView + new Vector3(3, 0, 0);
+        w.Host.Step();
+        Assert.Equal(2, w.Census.ShapeCount);
+
+        // moving the copy must not pull the original out of its cell
+        w.Settle();
+        copy.Transform.Position = Behind;
+        w.Host.Step();
+        Assert.Equal(1, w.Census.ShapeCount);
+        Assert.NotNull(original.Cell);
+    }
+
+    [Theory]
+    // lost in the haze below the eye: not drawn; as far but rising above the eye: its top shows against the sky
+    [InlineData(0f, 300f, 0)]
+    [InlineData(12f, 300f, 1)]
+    // within the haze's end and its margin: still drawn
+    [InlineData(0f, 262f, 1)]
+    public void Shapes_wholly_hidden_by_the_haze_are_not_drawn(float height, float distance, int drawn)
+    {
+        using var w = new World();
+        var air = w.Engine.Scene.CreateObject("air").AddComponent<Atmosphere>();
+        air.HazeEnd = 250f;
+        w.Box(new Vector3(0, height, distance)).Transform.LocalScale = new Vector3(4f);
+        w.Host.Step();
+        Assert.Equal(drawn, w.Census.ShapeCount);
+        w.Settle();
+        Assert.Equal(drawn, w.Census.ShapeCount);
+    }
+}

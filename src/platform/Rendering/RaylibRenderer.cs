@@ -34,6 +34,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private InstancedShapes.Lighting _lighting;
     private Atmosphere? _atmosphere;
     private Matrix4x4 _shadowProjection;
+    private float _shadowReachX = 1f;
     private Color _shadowColor;
     private bool _fadeBlockers;
     private Vector3 _focusPoint, _focusLow, _focusHigh;
@@ -342,6 +343,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             var down = -_toLight;
             if (down.Y > -0.25f) down = Vector3.Normalize(new Vector3(down.X, -0.25f, down.Z));
             float h = air.ShadowFloorHeight + 0.02f, kx = down.X / down.Y, kz = down.Z / down.Y;
+            // how far across the floor a point of a shape may land from its centre's shadow, per unit of distance
+            _shadowReachX = MathF.Sqrt(1f + kx * kx);
             _shadowProjection = new Matrix4x4(
                 1, 0, 0, 0,
                 -kx, 0, -kz, 0,
@@ -469,7 +472,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
-                    _shapes.Add(mesh.Primitive, shade, world * _shadowProjection, _shadowColor, InstancedShapes.Pass.Shadow);
+                {
+                    var flat = world * _shadowProjection;
+                    // the floor's edge whitens whatever falls beside it: a shadow wholly there shows nothing
+                    if (MathF.Abs(flat.M41) - radius * _shadowReachX <= _lighting.ShadowHalfWidth)
+                        _shapes.Add(mesh.Primitive, shade, flat, _shadowColor, InstancedShapes.Pass.Shadow);
+                }
             }
             if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Medium && mesh.Primitive != PrimitiveMesh.Plane)
                 _shapes.Add(mesh.Primitive, detail, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);

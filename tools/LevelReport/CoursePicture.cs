@@ -161,6 +161,8 @@ public static class CoursePicture
         BlockType.RotatingDoor_L => "RDL",
         BlockType.RotatingDoor_R => "RDR",
         BlockType.RotatingDoor_RL => "RDRL",
+        BlockType.SeesawPlank_L1 => "SSP1",
+        BlockType.SeesawPlank_L2 => "SSP2",
         _ => kind.ToString(),
     };
 
@@ -180,6 +182,7 @@ public static class CoursePicture
         "Crowd" => 0xC9B8F0,
         "Zigzag" => 0x3BB273,
         "Seesaw" => 0x6B4226,
+        "SeesawPlank" => 0x9C6B3F,
         "Starting" or "Ending" => 0xFFD166,
         _ => 0xBFDFF5,
     };

@@ -26,8 +26,16 @@ public static class Pairings
     public static List<string> Warnings(IReadOnlyList<BlockType> blocks)
     {
         var found = new List<string>();
+        foreach (int i in Joints(blocks)) found.Add(Risk(blocks[i], blocks[i + 1])!);
+        return found;
+    }
+
+    /// <summary>Where the risky pairs meet: the index of the first block of each.</summary>
+    public static List<int> Joints(IReadOnlyList<BlockType> blocks)
+    {
+        var found = new List<int>();
         for (int i = 0; i + 1 < blocks.Count; i++)
-            if (Risk(blocks[i], blocks[i + 1]) is string risk) found.Add(risk);
+            if (Risk(blocks[i], blocks[i + 1]) != null) found.Add(i);
         return found;
     }
 }

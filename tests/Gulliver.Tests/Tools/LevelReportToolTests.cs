@@ -130,6 +130,21 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
         Assert.Equal(expected, string.Join('|', warnings.Select(w => w[..w.IndexOf(':')])));
     }
 
+    [Theory]
+    [InlineData("Wall_2 Zigzag_L1", true)]
+    [InlineData("Zigzag_L1 Wall_2", false)]
+    public void A_risky_pair_is_marked_on_the_picture(string blocks, bool marked)
+    {
+        var kinds = blocks.Split(' ').Select(Enum.Parse<Gulliver.Course.BlockType>).ToArray();
+        var places = new List<BlockPlace> { new(Gulliver.Course.BlockType.Starting, -10, 10) };
+        foreach (var k in kinds) places.Add(new BlockPlace(k, places[^1].EndZ, places[^1].EndZ + 20));
+        places.Add(new BlockPlace(Gulliver.Course.BlockType.Ending, places[^1].EndZ, places[^1].EndZ + 30));
+        var level = new LevelResult(1, kinds, kinds, places.ToArray(), [], [new Attempt(ScriptedPlayer.Autoplay, Outcome.Won, 20f, 0f, null)], 1f, [], []);
+        var png = Path.Combine(_run.Dir, $"risk-{marked}.png");
+        CoursePicture.Write(level, png);
+        Assert.Equal(marked, CountNear(PngReader.Load(png), 0xD00000) > 100);
+    }
+
     private (int code, string error) RunReadingErrors(string catalogue, int[]? only)
     {
         var error = new StringWriter();

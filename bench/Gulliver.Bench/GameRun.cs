@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Bench;
 

@@ -1,7 +1,12 @@
 using Gulliver.Ads;
 using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.Services.Analytics;
 using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;

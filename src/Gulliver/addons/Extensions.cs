@@ -1,5 +1,10 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Tweens;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.AddOns;

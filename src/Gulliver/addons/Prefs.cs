@@ -6,7 +6,7 @@ namespace Gulliver.AddOns;
 /// </summary>
 public static class Prefs
 {
-    private static Platform.IKeyValueStore Store => GameContext.Store;
+    private static Platform.Services.IKeyValueStore Store => GameContext.Store;
 
     public static int UserCash
     {

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.AddOns;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+
+using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Ads;
 

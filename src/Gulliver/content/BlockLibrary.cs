@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Content;
 

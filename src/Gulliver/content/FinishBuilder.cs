@@ -1,7 +1,12 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Effects;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.UI;
 
 namespace Gulliver.Content;

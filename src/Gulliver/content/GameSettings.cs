@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 
 namespace Gulliver.Content;

@@ -3,7 +3,8 @@ using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 
 namespace Gulliver;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gulliver.Content;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Course;
 

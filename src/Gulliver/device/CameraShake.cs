@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Device;
 

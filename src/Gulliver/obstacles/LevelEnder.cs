@@ -1,7 +1,11 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Effects;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

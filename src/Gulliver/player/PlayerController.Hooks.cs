@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gulliver.Ads;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
 using Gulliver.UI;
 
 namespace Gulliver.Player;

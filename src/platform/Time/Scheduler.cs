@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Time;
 
 /// <summary>
 /// Delayed and repeating calls in game time: typed ones (<see cref="Schedule"/>, returning a

@@ -1,6 +1,5 @@
 using Gulliver.AddOns;
 using Gulliver.Ads;
-using Gulliver.Platform;
 
 namespace Gulliver.Tests.Ads;
 

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,6 +1,6 @@
 using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Content;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Gulliver.Course;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Content;

@@ -2,7 +2,10 @@ using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Course;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Content;

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Tests.Platform.Animation;
 

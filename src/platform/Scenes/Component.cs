@@ -1,6 +1,11 @@
 using System.Numerics;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Time;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// Base of every behaviour. The engine calls the virtual hooks at fixed points of the frame

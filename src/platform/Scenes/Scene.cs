@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Time;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// The live object registry: which objects exist, which components get which callbacks,

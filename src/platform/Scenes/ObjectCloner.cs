@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// Copies a template tree. Component fields are copied shallowly, then every reference that

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// A node of the scene tree. An object either lives in a scene (it gets callbacks) or is a

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent. World values are

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Core;
 
 /// <summary>Small math helpers over System.Numerics; angles in degrees at the API.</summary>
 public static class MathX

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Core;
 
 /// <summary>An RGBA colour with channels 0..1, the one colour type game code sees.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

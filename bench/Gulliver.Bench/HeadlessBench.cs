@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Gulliver.AddOns;
+using Gulliver.Content;
 using Gulliver.Course;
+using Gulliver.Persistence;
 using Gulliver.Player;
 
 namespace Gulliver.Bench;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Rendering;

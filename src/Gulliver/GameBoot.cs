@@ -1,4 +1,5 @@
 using Gulliver.Ads;
+using Gulliver.Building;
 using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform.Audio;
@@ -130,7 +131,7 @@ public sealed class GameBoot : IDisposable
 
         var app = new AppServices(clock, options.Seed, log);
         var engine = new Engine(app, store);
-        if (options.StartLevel is { } start) store.SetInt(AddOns.PrefKeys.UserLevel, start);
+        if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
         var boot = new GameBoot(options, engine, settings, catalogue, library, analytics) { _folderLock = folderLock };
 
         ResetStatics();
@@ -220,8 +221,8 @@ public sealed class GameBoot : IDisposable
         UIManager.ResetStatics();
         LevelManager.instance = null;
         Player.PlayerController.ResetStatics();
-        Device.HapticsManager.ResetStatics();
-        Device.DiagnosticsToggle.ResetStatics();
+        Haptics.HapticsManager.ResetStatics();
+        Diagnostics.DiagnosticsToggle.ResetStatics();
         Player.AutoplayHint.ResetStatics();
         ScreenFade.ResetStatics();
         SaveNotice.ResetStatics();

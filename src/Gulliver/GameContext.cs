@@ -1,4 +1,4 @@
-
+using Gulliver.Content;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Services;
 using Gulliver.Platform.Services.Ads;

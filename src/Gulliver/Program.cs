@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Gulliver.Content;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Input;
 using Gulliver.Platform.Services;

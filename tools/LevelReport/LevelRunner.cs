@@ -1,5 +1,4 @@
 using Gulliver.Content;
-using Gulliver.Course;
 using Gulliver.Platform.Hosting;
 using Gulliver.Player;
 

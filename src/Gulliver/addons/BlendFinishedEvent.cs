@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Cameras;
 
 namespace Gulliver.AddOns;

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Cameras;
 using Gulliver.Platform.Scenes;
 

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Services.Ads;
 using Gulliver.Platform.Services.Analytics;
 

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Ads;

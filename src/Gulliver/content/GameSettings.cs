@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Gulliver.Platform.Services;
 
-namespace Gulliver;
+namespace Gulliver.Content;
 
 /// <summary>
 /// The studio's tuning and addresses: <c>content/settings.json</c> as shipped, with an optional

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Gulliver.Course;
 using Gulliver.Platform.Services;
 
 namespace Gulliver.Content;

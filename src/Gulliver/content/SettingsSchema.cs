@@ -6,7 +6,7 @@ using System.Text.Json;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Services;
 
-namespace Gulliver;
+namespace Gulliver.Content;
 
 /// <summary>
 /// What the settings files may hold, learnt from the types that read them: each type marked

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
-using Gulliver.Device;
+using Gulliver.Haptics;
+using Gulliver.Logging;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 using Gulliver.Player;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Device;
+using Gulliver.Haptics;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 using Gulliver.Player;

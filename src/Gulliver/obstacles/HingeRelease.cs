@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 

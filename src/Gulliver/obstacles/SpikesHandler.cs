@@ -1,4 +1,4 @@
-using Gulliver.AddOns;
+using Gulliver.Logging;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 using Gulliver.Player;

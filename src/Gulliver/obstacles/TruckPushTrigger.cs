@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Device;
+using Gulliver.Haptics;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 using Gulliver.Player;

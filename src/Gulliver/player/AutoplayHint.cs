@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Player;

@@ -1,4 +1,4 @@
-using Gulliver.AddOns;
+using Gulliver.Logging;
 using Gulliver.Platform.Animation;
 using Gulliver.Platform.Scenes;
 

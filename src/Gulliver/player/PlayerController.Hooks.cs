@@ -108,7 +108,7 @@ public sealed partial class PlayerController
     public void Next()
     {
         UIManager.inst?.AddUpdate_CashCount(10);
-        AddOns.Prefs.UserLev = AddOns.Prefs.LevelAfter(AddOns.Prefs.UserLev);
+        Persistence.Prefs.UserLev = Persistence.Prefs.LevelAfter(Persistence.Prefs.UserLev);
         PlayerDropped();
     }
 }

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
 using Gulliver.Ads;
+using Gulliver.Persistence;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Services.Analytics;
 

@@ -1,4 +1,4 @@
-using Gulliver.AddOns;
+using Gulliver.Persistence;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Services;
 using Gulliver.Platform.Services.Analytics;

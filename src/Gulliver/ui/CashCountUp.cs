@@ -1,5 +1,4 @@
 using System.Globalization;
-using Gulliver.AddOns;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;
 

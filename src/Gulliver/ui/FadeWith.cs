@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gulliver.AddOns;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;

@@ -1,6 +1,6 @@
 using System.ComponentModel.DataAnnotations;
 using System.Globalization;
-using Gulliver.AddOns;
+using Gulliver.Persistence;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Services;
 using Gulliver.Platform.UI;

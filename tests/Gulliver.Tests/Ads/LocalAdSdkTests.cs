@@ -1,4 +1,5 @@
 using Gulliver.Ads;
+using Gulliver.Content;
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Scenes;

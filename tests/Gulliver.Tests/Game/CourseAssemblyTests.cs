@@ -1,6 +1,7 @@
 using System.Numerics;
-using Gulliver.AddOns;
+using Gulliver.Content;
 using Gulliver.Course;
+using Gulliver.Logging;
 using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Game;

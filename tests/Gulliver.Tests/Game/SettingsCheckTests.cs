@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Gulliver.Content;
 using Gulliver.Platform.Services;
 using Gulliver.Platform.Services.Ads;
 

@@ -1,3 +1,4 @@
+using Gulliver.Building;
 using Gulliver.Content;
 using Gulliver.Course;
 using Gulliver.Platform.Rendering;

@@ -1,4 +1,4 @@
-using Gulliver.Device;
+using Gulliver.Haptics;
 using Gulliver.Platform.Input;
 using Gulliver.Platform.Services;
 using Gulliver.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Content;
+using Gulliver.Building.Blocks;
 using Gulliver.Obstacles;
 using Gulliver.Platform.Animation;
 using Gulliver.Platform.Physics;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Content;
+using Gulliver.Building.Blocks;
 using Gulliver.Obstacles;
+using Gulliver.Persistence;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Scenes;
 using Gulliver.Player;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gulliver.Content;
+using Gulliver.Building;
+using Gulliver.Building.Blocks;
 using Gulliver.Obstacles;
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Physics;

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
 using Gulliver.Obstacles;
+using Gulliver.Persistence;
 using Gulliver.Platform.Physics;
 using Gulliver.Player;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.AddOns;
+using Gulliver.Logging;
 using Gulliver.Platform.Physics;
 using Gulliver.Player;
 

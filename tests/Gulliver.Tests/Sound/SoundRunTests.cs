@@ -1,4 +1,5 @@
 using Gulliver.Ads;
+using Gulliver.Content;
 using Gulliver.Obstacles;
 using Gulliver.Platform.Audio;
 using Gulliver.Platform.Rendering;

@@ -1,4 +1,4 @@
-using Gulliver.Device;
+using Gulliver.Diagnostics;
 using Gulliver.Platform.Input;
 using Gulliver.Platform.UI;
 using Gulliver.Player;

@@ -1,6 +1,6 @@
 using System.Runtime;
 using System.Text.RegularExpressions;
-using Gulliver.Device;
+using Gulliver.Diagnostics;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.UI;
 

@@ -1,4 +1,3 @@
-
 namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>

@@ -1,4 +1,3 @@
-
 namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>What the app-analytics service's dependency check found.</summary>

@@ -1,4 +1,3 @@
-
 namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>The attribution service's names for the ad-mediation platforms whose revenue it takes.</summary>

@@ -1,4 +1,3 @@
-
 namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>The custom-event analytics service the game's event hub talks to.</summary>

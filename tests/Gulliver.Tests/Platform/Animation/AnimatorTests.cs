@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Animation;
 using Gulliver.Platform.Hosting;
 

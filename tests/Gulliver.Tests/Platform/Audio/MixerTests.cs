@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Audio;
 
 namespace Gulliver.Tests.Platform.Audio;

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Time;

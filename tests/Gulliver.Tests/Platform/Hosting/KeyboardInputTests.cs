@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Input;
 

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Rendering;

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Rendering;
 using Gulliver.Platform.UI;

@@ -1,4 +1,3 @@
-
 using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;

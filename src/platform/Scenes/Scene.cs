@@ -1,7 +1,6 @@
 using System.Numerics;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Physics;
-using Gulliver.Platform.Time;
 
 namespace Gulliver.Platform.Scenes;
 

@@ -1,6 +1,6 @@
-using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Time;
 
-namespace Gulliver.Platform.Time;
+namespace Gulliver.Platform.Scenes;
 
 /// <summary>
 /// Delayed and repeating calls in game time: typed ones (<see cref="Schedule"/>, returning a

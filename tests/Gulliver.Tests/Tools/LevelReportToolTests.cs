@@ -126,7 +126,7 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     [InlineData("Zigzag_L1 Wall_1", "")]
     public void A_wall_straight_before_a_zigzag_is_named_as_a_risk(string blocks, string expected)
     {
-        var warnings = Pairings.Warnings(blocks.Split(' ').Select(Enum.Parse<Gulliver.Course.BlockType>).ToArray());
+        var warnings = Pairings.Warnings(blocks.Split(' ').Select(Enum.Parse<Gulliver.Content.BlockType>).ToArray());
         Assert.Equal(expected, string.Join('|', warnings.Select(w => w[..w.IndexOf(':')])));
     }
 
@@ -135,10 +135,10 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     [InlineData("Zigzag_L1 Wall_2", false)]
     public void A_risky_pair_is_marked_on_the_picture(string blocks, bool marked)
     {
-        var kinds = blocks.Split(' ').Select(Enum.Parse<Gulliver.Course.BlockType>).ToArray();
-        var places = new List<BlockPlace> { new(Gulliver.Course.BlockType.Starting, -10, 10) };
+        var kinds = blocks.Split(' ').Select(Enum.Parse<Gulliver.Content.BlockType>).ToArray();
+        var places = new List<BlockPlace> { new(Gulliver.Content.BlockType.Starting, -10, 10) };
         foreach (var k in kinds) places.Add(new BlockPlace(k, places[^1].EndZ, places[^1].EndZ + 20));
-        places.Add(new BlockPlace(Gulliver.Course.BlockType.Ending, places[^1].EndZ, places[^1].EndZ + 30));
+        places.Add(new BlockPlace(Gulliver.Content.BlockType.Ending, places[^1].EndZ, places[^1].EndZ + 30));
         var level = new LevelResult(1, kinds, kinds, places.ToArray(), [], [new Attempt(ScriptedPlayer.Autoplay, Outcome.Won, 20f, 0f, null)], 1f, [], []);
         var png = Path.Combine(_run.Dir, $"risk-{marked}.png");
         CoursePicture.Write(level, png);

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Raylib_cs;
 
 namespace Gulliver.Bench;

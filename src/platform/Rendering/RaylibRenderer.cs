@@ -474,7 +474,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             _shapes.Add(mesh.Primitive, detail, world, color, pass);
             if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
             {
-                // a shadow is no bigger on screen than its shape, so it needs no finer facets; at most coarse, as it is soft and pale
+                // a shadow is no bigger on screen than what throws it, so it needs no finer facets; and pale, so coarse ones at most
                 var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)

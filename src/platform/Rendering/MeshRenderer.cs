@@ -55,7 +55,7 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnDisable()
     {
-        Transform.RemoveMesh(this);
+        if (IsAttached) Transform.RemoveMesh(this);
         _registry?.Remove(this);
     }
 

@@ -36,10 +36,11 @@ internal static class HudBuilder
         progressFill.RaycastTarget = false;
         track.GameObject.AddComponent(new CourseProgress { fill = progressFill });
 
-        var cashRow = UiKit.Element(scene, "Cash", bar, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(280, 120));
-        var coin = UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(84, 84), Sprite.Coin, Color.FromHex("FFC93C"));
+        // the coin first and the number after it, growing towards the plate's edge: a longer balance never runs over the coin
+        var cashRow = UiKit.Element(scene, "Cash", bar, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(324, 120));
+        var coin = UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), Sprite.Coin, Color.FromHex("FFC93C"));
         coin.RaycastTarget = false;
-        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(190, 110), "0", 64, UiKit.Ink, TextAlignment.Right);
+        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(98, 0), new Vector2(226, 110), "0", 64, UiKit.Ink, TextAlignment.Left);
         var countUp = new CashCountUp { label = cashText, pop = cashRow.Transform };
         cashText.GameObject.AddComponent(countUp);
         // a notice of a save that failed, just under the top bar

@@ -1,4 +1,5 @@
 using Gulliver.Persistence;
+using Gulliver.Platform.Core;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;
 using Gulliver.UI;

@@ -97,6 +97,27 @@ public class MomentsOfPlayTests
         Assert.Equal(0.5f, PlayerController.SliderValue, 3);
     }
 
+    [Theory]
+    [InlineData("Zigzag_L1")]
+    [InlineData("Zigzag_L2")]
+    public void A_runner_too_big_for_a_zigzag_is_told_to_shrink_and_the_hint_goes_once_it_threads_through(string zigzag)
+    {
+        using var g = GameFixture.WithLevels([["Simple", zigzag, "Simple"]]);
+        g.PastSplash();
+        var hint = g.Engine.Scene.FindFirst<StuckHint>()!;
+        HoldAt(g, 1f);
+        Assert.True(g.Host.StepUntil(() => hint.Showing, 40 * 60), "no hint at the zigzag's mouth");
+        Assert.Equal(-1, hint.Direction);
+        Assert.Equal("Smaller!", hint.label.Text);
+        float stuckAt = PlayerController.Rigidbody.Position.Z;
+        var stretch = Assert.Single(Gulliver.Player.AutoplayHint.All);
+        Assert.InRange(stuckAt, stretch.WorldStart - 4f, stretch.WorldEnd);
+
+        HoldAt(g, 0f);
+        Assert.True(g.Host.StepUntil(() => !hint.Showing, 3 * 60), "the hint stayed once the runner shrank");
+        Assert.True(g.Host.StepUntil(() => PlayerController.Rigidbody.Position.Z > stuckAt + 20f, 20 * 60), "the small runner did not get through");
+    }
+
     [Fact]
     public void A_runner_too_small_for_a_wall_is_told_to_grow_after_a_while_and_the_hint_goes_once_it_breaks_through()
     {

@@ -73,12 +73,12 @@ internal static class HudBuilder
         hint.GameObject.AddComponent<HoldStill>();
 
         // just over the slider, towards the end the finger has to go to, beside the runner rather than on it
-        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(300, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(370, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
         stuckRoot.RaycastTarget = false;
-        // placed by their left edges (the pivot follows the anchor)
+        // placed by their left edges (the pivot follows the anchor); the word's box holds "Smaller!" clear of the arrow and the plate's edge
         var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(80, 80), Sprite.Arrow, UiKit.Accent);
         stuckArrow.RaycastTarget = false;
-        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 100), "Bigger!", 48, UiKit.Ink);
+        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(232, 100), "Bigger!", 48, UiKit.Ink);
         stuckRoot.GameObject.SetActive(false);
         var stuck = new StuckHint { root = stuckRoot.GameObject, arrow = stuckArrow, label = stuckText };
         hudGo.AddComponent(stuck);

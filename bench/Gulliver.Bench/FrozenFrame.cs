@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Bench;
 

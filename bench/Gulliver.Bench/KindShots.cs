@@ -1,5 +1,7 @@
+using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
 using Gulliver.Player;
 
 namespace Gulliver.Bench;

@@ -23,13 +23,13 @@ catch (ArgumentException e)
     return 2;
 }
 if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
-if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };
+if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Rendering.Smoothing.Multisample };
 int smoothingAt = Array.IndexOf(args, "--smoothing");
 if (smoothingAt >= 0)
 {
-    if (smoothingAt + 1 >= args.Length || !Enum.TryParse<Gulliver.Platform.Smoothing>(args[smoothingAt + 1], ignoreCase: true, out var how) || !Enum.IsDefined(how))
+    if (smoothingAt + 1 >= args.Length || !Enum.TryParse<Gulliver.Platform.Rendering.Smoothing>(args[smoothingAt + 1], ignoreCase: true, out var how) || !Enum.IsDefined(how))
     {
-        Console.Error.WriteLine($"--smoothing takes one of: {string.Join(", ", Enum.GetNames<Gulliver.Platform.Smoothing>())}");
+        Console.Error.WriteLine($"--smoothing takes one of: {string.Join(", ", Enum.GetNames<Gulliver.Platform.Rendering.Smoothing>())}");
         return 2;
     }
     WindowBench.Look = WindowBench.Look with { Smoothing = how };

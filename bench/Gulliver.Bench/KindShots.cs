@@ -13,7 +13,11 @@ namespace Gulliver.Bench;
 /// </summary>
 public static class KindShots
 {
-    private static readonly (string Name, float Into)[] Moments = [("approach", -0.35f), ("inside", 0.5f)];
+    // units before the block's start, and a share of its length past the start
+    private static readonly (string Name, float Before, float Into)[] Moments = [("approach", 5f, 0f), ("inside", 0f, 0.5f)];
+
+    // the splash is up for the first seconds of a launch
+    private const int FirstFrame = 240;
 
     public static int Take(ReadOnlySpan<string> args)
     {
@@ -40,25 +44,27 @@ public static class KindShots
         }
         Directory.CreateDirectory(dir);
         foreach (var kind in kinds)
-            foreach (var (moment, into) in Moments)
+            foreach (var (moment, before, into) in Moments)
             {
                 string file = Path.Combine(dir, $"{kind}-{moment}.png");
-                int code = Shoot(kind, into, file);
+                int code = Shoot(kind, before, into, file);
                 Console.Error.WriteLine(code == 0 ? $"  {file}" : $"  {kind} {moment}: the window run ended with {code}");
             }
         return 0;
     }
 
-    /// <summary>Plays [kind] and quits, keeping the frame, once the runner is <paramref name="into"/> block lengths past its start.</summary>
-    private static int Shoot(BlockType kind, float into, string file)
+    /// <summary>Plays [kind] and quits, keeping the frame, once the runner is at the given point of the block.</summary>
+    private static int Shoot(BlockType kind, float before, float into, string file)
     {
         var course = new Level { levelNumber = 1, blockTypes = [kind] };
         var boot = GameRun.BootGame(course, autoplay: true, levels: null, headless: false);
         var engine = boot.Engine;
         var host = new WindowHost(engine, new WindowOptions { Frames = 4000, ScreenshotPath = file, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = WindowBench.Look });
         float? at = null;
+        int frame = 0;
         engine.FrameEnded += () =>
         {
+            if (++frame < FirstFrame) return;
             var player = PlayerController.Instance;
             if (player == null || engine.QuitRequested) return;
             if (at == null)
@@ -68,7 +74,7 @@ public static class KindShots
                 if (root == null || lib == null || root.Transform.ChildCount < 2) return;
                 // a block's place is its middle; its length is half its extent along the course, in tens of units
                 float half = 10f * lib.FetchLevelBlock(kind).blockLength;
-                at = root.Transform.GetChild(1).Position.Z - half + 2f * half * into;
+                at = root.Transform.GetChild(1).Position.Z - half - before + 2f * half * into;
             }
             if (player.Transform.Position.Z >= at) engine.Quit();
         };

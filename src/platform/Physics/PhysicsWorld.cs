@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -63,6 +64,9 @@ public sealed class PhysicsWorld : IDisposable
             NarrowPhaseFilter = null,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        _pairSet = PairSetField?.GetValue(_world.DynamicTree);
+        if (_pairSet == null || PairSlotsField == null || !PairSlotsLayoutKnown)
+            throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
         TrimPairSet();
@@ -90,6 +94,26 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal World Jitter => _world;
+
+    // Jitter2's pair set is internal: its slots are read as what they are, two node indices side
+    // by side, smaller first, both zero in an empty slot. The layout is checked once, here.
+    private object? _pairSet;
+    private static readonly FieldInfo? PairSlotsField =
+        PairSetField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+    private static readonly bool PairSlotsLayoutKnown = PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
+        && Marshal.SizeOf(pair) == 8
+        && pair.GetField("ID1") is { FieldType: var t1 } && t1 == typeof(int) && Marshal.OffsetOf(pair, "ID1") == 0
+        && pair.GetField("ID2") is { FieldType: var t2 } && t2 == typeof(int) && Marshal.OffsetOf(pair, "ID2") == 4;
+
+    /// <summary>
+    /// The broad phase's candidate pairs as Jitter2 left them after the last step: node indices
+    /// into <see cref="DynamicTree.Nodes"/>, two per slot, an empty slot all zeros.
+    /// </summary>
+    internal ReadOnlySpan<int> BroadPhasePairs()
+    {
+        var slots = (Array)PairSlotsField!.GetValue(_pairSet)!;
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length * 2);
+    }
     internal Scene Scene => _engine.Scene;
 
     /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) by default.</summary>
@@ -715,6 +739,7 @@ public sealed class PhysicsWorld : IDisposable
         if (Colliders.Count == 0 && Bodies.Count == 0 && _joints.Count == 0)
         {
             _world.Clear();
+            _pairSet = PairSetField!.GetValue(_world.DynamicTree) ?? _pairSet;
             ByShapeId.Clear();
             _nextColliderId = 0;
         }

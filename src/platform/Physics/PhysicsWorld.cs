@@ -76,13 +76,13 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
-    // than 16384 slots, and its narrow phase and the trigger pass walk every slot every step:
-    // some 20 µs a step, most of what a quiet course costs. A scene here has tens of candidate
-    // pairs, a few hundred at most, so the set is cut down to eight slots a pair (never fewer
-    // than this) when the world is made and now and then after; Jitter2 grows it again by
-    // itself should it fill up. Should a later Jitter2 have neither the field nor the method,
-    // the set is left as it is.
-    private const int MinPairSlots = 256;
+    // than 16384 slots, and its narrow phase (and the trigger pass after it) walks every slot
+    // every step: some 20 µs a step, most of what a quiet course costs. A scene here has a few
+    // hundred candidate pairs at most, so the set is cut down to this size when the world is
+    // made and after each scene; Jitter2 grows it again by itself should it fill up (cut any
+    // smaller, it keeps growing back, and every regrowth is a new slot array of garbage).
+    // Should a later Jitter2 have neither the field nor the method, the set is left as it is.
+    private const int PairSlots = 2048;
     private static readonly FieldInfo? PairSetField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly MethodInfo? PairSetResize =
@@ -92,10 +92,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         var (slots, count) = _world.DynamicTree.HashSetInfo;
         // well under the size it is cut to, so a set that has just been grown is not cut straight back
-        int target = (int)Math.Max(MinPairSlots, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count) * 8));
-        if (slots <= target || PairSetResize == null) return;
+        if (slots <= PairSlots || count * 8 > PairSlots || PairSetResize == null) return;
         var set = PairSetField!.GetValue(_world.DynamicTree);
-        if (set != null) PairSetResize.Invoke(set, [target]);
+        if (set != null) PairSetResize.Invoke(set, [PairSlots]);
     }
 
     internal World Jitter => _world;

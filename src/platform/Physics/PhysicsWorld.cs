@@ -541,6 +541,7 @@ public sealed class PhysicsWorld : IDisposable
             MarkStaticMoved(c);
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            PresizeContacts(body);
             body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
@@ -553,6 +554,17 @@ public sealed class PhysicsWorld : IDisposable
             _world.ForceSleepIsland(body.Island);
         }
         c.Attached = true;
+    }
+
+    // Jitter2 makes a body's set of touches on its first touch: for a floor the runner reaches
+    // mid-run, that is garbage in the middle of play. Made here, with the course, at the size
+    // the first touch would give it, so nothing else changes.
+    private static readonly FieldInfo? ContactSetField =
+        typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    private static void PresizeContacts(JBody body)
+    {
+        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> { Count: 0 } touches) touches.EnsureCapacity(3);
     }
 
     private void Detach(Collider c)

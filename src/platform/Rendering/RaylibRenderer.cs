@@ -139,7 +139,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _offscreen = null;
         SmoothedBy = null;
-        if (Features.AntiAliasing)
+        // nothing under the splash to smooth: the edge pass's shader and buffers wait with the world's
+        if (Features.AntiAliasing && !worldHidden)
         {
             var how = Features.Smoothing;
             if (how == Smoothing.Auto)

@@ -33,7 +33,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private MultisampleTarget? _offscreen;
     private bool _toldNoSmoothing, _multisampled;
     private bool? _software;
-    private bool _fontsLoaded, _shapesTried;
+    private bool _fontsLoaded, _shapesTried, _firstFrameDone;
+    private readonly ViewCover _cover = new();
 
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
@@ -56,6 +57,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     /// <summary>How last frame's edges were smoothed; none when they were not.</summary>
     public Smoothing? SmoothedBy { get; private set; }
+
+    /// <summary>Whether the window's GL was drawn by the CPU; known once a frame has asked for Auto smoothing, and kept after the window closes.</summary>
+    public bool? SoftwareRenderer { get; private set; }
 
     /// <summary>Corners of the shapes drawn last frame, every pass together, and the draw calls that took them to the GPU.</summary>
     public int VertexCount { get; private set; }
@@ -117,12 +121,17 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 else Console.Error.WriteLine("Gulliver: " + problem);
             }
         }
-        if (PreferInstancing && !_shapesTried)
+        var view = ViewRect;
+        // The first picture of a cold start is the splash, opaque over the whole view: the world
+        // under it is drawn from the next frame on, and with it the shape shader is built and the
+        // meshes are first sent, so the player sees the splash that much sooner.
+        bool worldHidden = !_firstFrameDone && view.Width > 0 && view.Height > 0 && _cover.Covers(scene, view);
+        _firstFrameDone = true;
+        if (PreferInstancing && !_shapesTried && !worldHidden)
         {
             _shapesTried = true;
             if (!_shapes.TryLoad()) Console.Error.WriteLine("Gulliver: the shape shader did not build; shapes are drawn through the slower batch");
         }
-        var view = ViewRect;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
@@ -132,10 +141,16 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _offscreen = null;
         SmoothedBy = null;
-        if (Features.AntiAliasing)
+        // nothing under the splash to smooth: the edge pass's shader and buffers wait with the world's
+        if (Features.AntiAliasing && !worldHidden)
         {
             var how = Features.Smoothing;
-            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.None : Smoothing.Multisample;
+            if (how == Smoothing.Auto)
+            {
+                _software ??= GlProbe.SoftwareRenderer();
+                SoftwareRenderer = _software;
+                how = _software.Value ? Smoothing.EdgeFilter : Smoothing.Multisample;
+            }
             if (how == Smoothing.None) { }
             else if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
             else if (how == Smoothing.EdgeFilter && _edgeFilter.TryBegin(fbWidth, fbHeight)) _offscreen = _edgeFilter.Target;
@@ -154,8 +169,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
         _atmosphere = Atmosphere.FindFirst(scene);
-        DrawSky(camera, view);
-        if (camera != null) Draw3D(scene, camera, view);
+        if (!worldHidden)
+        {
+            DrawSky(camera, view);
+            if (camera != null) Draw3D(scene, camera, view);
+        }
         Rlgl.DrawRenderBatchActive();
         if (multisampled)
         {

@@ -40,9 +40,13 @@ internal sealed class MeshCells
         }
     }
 
+    /// <summary>Empty cells kept ready, so a shape settling where no shape settled before takes one without allocating.</summary>
+    public const int SpareCells = 16;
+
     private readonly List<MeshRenderer> _loose = new(256);
     private readonly List<Cell> _cells = new(64);
     private readonly Dictionary<long, Cell> _byKey = new(64);
+    private readonly Stack<Cell> _spare = new(SpareCells);
     private int _gathers;
 
     /// <summary>Meshes tested one by one last gather, and those left out with their cells.</summary>
@@ -54,6 +58,13 @@ internal sealed class MeshCells
         if (mesh.LooseSlot >= 0 || mesh.Cell != null) return;
         mesh.MovedAt = _gathers;
         AddLoose(mesh);
+        // new shapes are made now, so this is the moment for the cells they may need later
+        if (_spare.Count < SpareCells / 2)
+        {
+            _byKey.EnsureCapacity(_byKey.Count + SpareCells);
+            _cells.EnsureCapacity(_cells.Count + SpareCells);
+            while (_spare.Count < SpareCells) _spare.Push(new Cell());
+        }
     }
 
     public void Remove(MeshRenderer mesh)
@@ -117,14 +128,19 @@ internal sealed class MeshCells
             mesh.MovedAt = _gathers;
             return false;
         }
-        RemoveLoose(mesh);
         long key = Key(centre);
         if (!_byKey.TryGetValue(key, out var cell))
         {
-            cell = new Cell();
+            // out of ready cells, it stays loose until shapes are made again
+            if (!_spare.TryPop(out cell))
+            {
+                mesh.MovedAt = _gathers;
+                return false;
+            }
             _byKey[key] = cell;
             _cells.Add(cell);
         }
+        RemoveLoose(mesh);
         cell.Include(centre, radius);
         mesh.Cell = cell;
         mesh.CellSlot = cell.Members.Count;

@@ -128,6 +128,25 @@ public class MeshCellsTests
         Assert.NotNull(original.Cell);
     }
 
+    [Fact]
+    public void A_shape_settling_in_more_new_cells_than_are_kept_ready_is_still_drawn()
+    {
+        using var w = new World();
+        var box = w.Box(InView);
+        for (int k = 0; k < MeshCells.SpareCells + 4; k++)
+        {
+            box.Transform.Position = InView + new Vector3(0, 0, k * MeshCells.CellSize);
+            w.Settle();
+            Assert.Equal(1, w.Census.ShapeCount);
+        }
+        // the ready cells ran out on the way: it waits loose, drawn, until shapes are made again
+        Assert.Null(box.Cell);
+        w.Box(Behind);
+        w.Settle();
+        Assert.NotNull(box.Cell);
+        Assert.Equal(1, w.Census.ShapeCount);
+    }
+
     [Theory]
     // lost in the haze below the eye: not drawn; as far but rising above the eye: its top shows against the sky
     [InlineData(0f, 300f, 0)]

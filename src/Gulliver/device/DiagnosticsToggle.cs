@@ -8,7 +8,7 @@ namespace Gulliver.Device;
 /// </summary>
 public sealed class DiagnosticsToggle : Component
 {
-    public static bool Shown;
+    public static bool Shown { get => GameRun.Current.DiagnosticsShown; set => GameRun.Current.DiagnosticsShown = value; }
 
     private Canvas? _canvas;
 
@@ -24,6 +24,4 @@ public sealed class DiagnosticsToggle : Component
         Shown = !Shown;
         if (_canvas != null) _canvas.Enabled = Shown;
     }
-
-    internal static void ResetStatics() => Shown = false;
 }

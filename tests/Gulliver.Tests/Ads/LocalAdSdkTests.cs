@@ -34,7 +34,7 @@ public class LocalAdSdkTests
 
         public Rig(LocalAdOptions options, int seed = 0)
         {
-            Engine = new Engine(new AppServices(seed: seed));
+            Engine = BareRun.On(new Engine(new AppServices(seed: seed)));
             Engine.RegisterScene(0, s =>
             {
                 var go = s.CreateObject("Game");
@@ -342,7 +342,7 @@ public class LocalAdSdkTests
     [Fact]
     public void Nothing_loads_or_shows_before_the_service_has_started_and_it_never_starts_without_a_key()
     {
-        var engine = new Engine(new AppServices(log: new DeviceLog(null, echoToConsole: false, keepInMemory: true)));
+        var engine = BareRun.On(new Engine(new AppServices(log: new DeviceLog(null, echoToConsole: false, keepInMemory: true))));
         engine.RegisterScene(0, _ => { });
         engine.LoadScene(0);
         var host = new HeadlessHost(engine);

@@ -52,11 +52,7 @@ public sealed class DiskFaultRunTests : IDisposable
         File.CreateSymbolicLink(DataFile("gulliver.log"), "/dev/full");
         File.CreateSymbolicLink(DataFile("analytics.jsonl"), "/dev/full");
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(["--headless", "--autoplay", "--levels", "2", "--data-dir", _dir.FullName, "--config", GameFixture.OfflineConfigPath]); }
-        finally { Console.SetError(old); }
+        int code = ErrorStream.Capture(err, () => Program.Main(["--headless", "--autoplay", "--levels", "2", "--data-dir", _dir.FullName, "--config", GameFixture.OfflineConfigPath]));
 
         Assert.Equal(0, code);
         using var prefs = JsonDocument.Parse(File.ReadAllBytes(DataFile("prefs.json")));

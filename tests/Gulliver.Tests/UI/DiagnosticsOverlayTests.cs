@@ -18,7 +18,7 @@ public class DiagnosticsOverlayTests
     /// <summary>The two overlays on a canvas. With <paramref name="byHand"/> the frame-rate overlay is stepped only by the test.</summary>
     private static Rig Build(bool byHand)
     {
-        var r = new Rig { Engine = new Engine() };
+        var r = new Rig { Engine = BareRun.On(new Engine()) };
         r.Engine.RegisterScene(0, s =>
         {
             var canvas = s.CreateObject("Diagnostics");

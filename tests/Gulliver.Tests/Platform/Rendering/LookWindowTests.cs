@@ -107,10 +107,7 @@ public class LookWindowTests
             host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
             meter = new AllocationMeter(engine.Renderer!);
             engine.Renderer = meter;
-            var error = Console.Error;
-            Console.SetError(said);
-            try { code = host.Run(); }
-            finally { Console.SetError(error); }
+            code = ErrorStream.Capture(said, host.Run);
             if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
         }
         Assert.True(code == 0, $"the window host returned {code}: {said}");

@@ -103,11 +103,7 @@ public class WindowRenderingTests
         var meter = new AllocationMeter(engine.Renderer!);
         engine.Renderer = meter;
         var said = new StringWriter();
-        var error = Console.Error;
-        Console.SetError(said);
-        int code;
-        try { code = host.Run(); }
-        finally { Console.SetError(error); }
+        int code = ErrorStream.Capture(said, host.Run);
         Assert.True(code == 0, $"the window host returned {code}: {said}");
         return new Shot(PngReader.Load(shot), probe, host, meter);
     }

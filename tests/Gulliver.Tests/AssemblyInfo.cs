@@ -1,2 +1,3 @@
-// The game meets through statics, so scene tests must never overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test class is a collection of its own and the collections run side by side: every game
+// has its own run, so nothing a test touches is shared except what WholeProcess holds back.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace Gulliver.Tests.Platform.Rendering;
 
+[Collection(WholeProcess.Name)]
 public class HighDpiTests
 {
     [ScaledDisplayTheory]

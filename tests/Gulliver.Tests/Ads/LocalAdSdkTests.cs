@@ -481,7 +481,7 @@ public class LocalAdSdkTests
     }
 
     // A window is one per process.
-    [Collection(WholeProcess.Name)]
+    [Collection(OneWindow.Name)]
     public class InAWindow
     {
         [WindowFact]

@@ -3,7 +3,7 @@ using Gulliver.Tests.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;
 
-[Collection(WholeProcess.Name)]
+[Collection(OneWindow.Name)]
 public class FontTests
 {
     [Fact]

@@ -38,7 +38,7 @@ public class SessionTests
     public void A_headless_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions("--headless");
 
     // A window is one per process.
-    [Collection(WholeProcess.Name)]
+    [Collection(OneWindow.Name)]
     public class InAWindow
     {
         [WindowFact]

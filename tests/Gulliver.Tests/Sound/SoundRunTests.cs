@@ -274,7 +274,7 @@ public class SoundRunTests
     }
 
     // A window is one per process.
-    [Collection(WholeProcess.Name)]
+    [Collection(OneWindow.Name)]
     public class InAWindow
     {
         [WindowFact]

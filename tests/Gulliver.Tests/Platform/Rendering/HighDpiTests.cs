@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Gulliver.Tests.Platform.Rendering;
 
-[Collection(WholeProcess.Name)]
+[Collection(OneWindow.Name)]
 public class HighDpiTests
 {
     [ScaledDisplayTheory]

@@ -7,7 +7,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 /// A known scene in a real window: a long grey floor under a sky, a box hanging over it, red
 /// boxes near and far, drawn with each part of the look on and off, and read back pixel by pixel.
 /// </summary>
-[Collection(WholeProcess.Name)]
+[Collection(OneWindow.Name)]
 public class LookWindowTests
 {
     private static readonly Color FloorColor = Color.FromHex("B0B0B0");

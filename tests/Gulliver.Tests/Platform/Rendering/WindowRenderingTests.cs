@@ -4,7 +4,7 @@ using Gulliver.Platform;
 namespace Gulliver.Tests.Platform.Rendering;
 
 /// <summary>Opens the real window, draws a small scene with an interface, and looks at the saved frame.</summary>
-[Collection(WholeProcess.Name)]
+[Collection(OneWindow.Name)]
 public class WindowRenderingTests
 {
     private static readonly Color BoxColor = Color.FromHex("CC423B");

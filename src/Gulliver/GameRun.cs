@@ -29,10 +29,9 @@ public sealed class GameRun : IEngineScope, IDisposable
     // per thread: set around an engine's frame or an explicit Enter, without allocating
     [ThreadStatic] private static GameRun? t_entered;
 
-    // per flow of control (a test and what it awaits, the program's main): the run booted there;
-    // a flow that booted a second run while the first lives holds TwoOrMore instead
-    private static readonly AsyncLocal<object?> Booted = new();
-    private static readonly object TwoOrMore = new();
+    // per flow of control (a test and what it awaits, the program's main): the runs booted there,
+    // of which only the live ones count; read outside frames only, so the lookup may take its time
+    private static readonly AsyncLocal<GameRun[]?> Booted = new();
 
     public Engine Engine { get; }
     public GameSettings Settings { get; }
@@ -71,14 +70,27 @@ public sealed class GameRun : IEngineScope, IDisposable
     public static GameRun Current => t_entered ?? FromFlow();
 
     /// <summary>True when a static call would find a run.</summary>
-    public static bool HasCurrent => (t_entered ?? Booted.Value as GameRun) != null;
+    public static bool HasCurrent => t_entered != null || LiveInFlow(out _) == 1;
 
-    private static GameRun FromFlow() => Booted.Value switch
+    private static GameRun FromFlow() => LiveInFlow(out var only) switch
     {
-        GameRun run => run,
-        null => throw new InvalidOperationException("no game run is current here: boot a game first, or enter its run (run.Enter())"),
+        1 => only!,
+        0 => throw new InvalidOperationException("no game run is current here: boot a game first, or enter its run (run.Enter())"),
         _ => throw new InvalidOperationException("two game runs are alive here and neither is current: enter the one meant (run.Enter()) around calls outside its frames"),
     };
+
+    private static int LiveInFlow(out GameRun? only)
+    {
+        only = null;
+        int live = 0;
+        foreach (var run in Booted.Value ?? [])
+        {
+            if (run.IsDisposed) continue;
+            only = run;
+            live++;
+        }
+        return live;
+    }
 
     /// <summary>
     /// Makes this the run of the calling flow, as a boot does: its statics answer from here on.
@@ -87,8 +99,8 @@ public sealed class GameRun : IEngineScope, IDisposable
     /// </summary>
     public void MakeCurrentHere(bool takeOver = false)
     {
-        object? now = Booted.Value;
-        Booted.Value = takeOver || now == null || now == this || now is GameRun { IsDisposed: true } ? this : TwoOrMore;
+        var others = takeOver ? [] : (Booted.Value ?? []).Where(r => !r.IsDisposed && r != this);
+        Booted.Value = [.. others, this];
     }
 
     /// <summary>Makes this run current on this thread until the returned scope is disposed (a test driving two runs).</summary>
@@ -120,7 +132,8 @@ public sealed class GameRun : IEngineScope, IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         if (Engine.Scope == this) Engine.Scope = null;
-        if (Booted.Value == this) Booted.Value = null;
+        // a flow that booted only this run lets go of it (one that booted more drops it at its next boot)
+        if (Booted.Value is [var only] && only == this) Booted.Value = null;
     }
 
     /// <summary>A run entered on this thread; disposing it restores what was current before.</summary>

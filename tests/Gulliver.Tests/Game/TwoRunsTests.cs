@@ -58,6 +58,9 @@ public class TwoRunsTests
         Assert.Contains("two game runs", e.Message);
         using (a.Boot.Run.Enter()) Assert.Same(a.Engine, LevelManager.instance!.GameObject.Scene!.Engine);
         using (b.Boot.Run.Enter()) Assert.Same(b.Engine, LevelManager.instance!.GameObject.Scene!.Engine);
+
+        b.Dispose(); // one live run again: static calls mean it
+        Assert.Same(a.Engine, LevelManager.instance!.GameObject.Scene!.Engine);
     }
 
     [Fact]

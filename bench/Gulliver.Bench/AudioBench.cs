@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Hosting;
 using Gulliver.Player;
 using Gulliver.Sound;
 

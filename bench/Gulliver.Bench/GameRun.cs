@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Bench;
 
@@ -53,7 +54,7 @@ public sealed class GameRun : IDisposable
 
     /// <summary>The shipped catalogue, read and checked as the game reads it at start-up.</summary>
     public static LevelsData_SO ShippedCatalogue() =>
-        Content.LevelCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels.json"), Content.BlockLibrary.Has);
+        Content.LevelCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", "levels.json"), Building.BlockLibrary.Has);
 
     /// <summary>A level of <paramref name="blocks"/> plain blocks between the start and the finish.</summary>
     public static Level PlainCourse(int blocks)

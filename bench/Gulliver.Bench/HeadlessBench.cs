@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Gulliver.AddOns;
+using Gulliver.Content;
 using Gulliver.Course;
+using Gulliver.Persistence;
 using Gulliver.Player;
 
 namespace Gulliver.Bench;
@@ -15,7 +16,7 @@ public static class HeadlessBench
     /// while after they first run, and frames timed before that measure the first-pass code.
     /// </summary>
     /// <param name="maxFrames">a course only so long: the quicker the game, the more frames two seconds hold</param>
-    public static void WarmUp(Platform.HeadlessHost host, double seconds = 2.0, int maxFrames = int.MaxValue)
+    public static void WarmUp(Platform.Hosting.HeadlessHost host, double seconds = 2.0, int maxFrames = int.MaxValue)
     {
         long t0 = Stopwatch.GetTimestamp();
         int frames = 0;
@@ -167,7 +168,7 @@ public static class HeadlessBench
 
         while (!engine.QuitRequested && totalFrames < limit)
         {
-            engine.RunFrame(Platform.HeadlessHost.FrameTime);
+            engine.RunFrame(Platform.Hosting.HeadlessHost.FrameTime);
             totalFrames++;
             segmentFrames++;
             if (LevelManager.instance != current)
@@ -223,14 +224,14 @@ public static class HeadlessBench
     /// </summary>
     private static int[] CensusPass(int levelCount)
     {
-        var census = new Platform.ShapeCensus();
+        var census = new Platform.Rendering.ShapeCensus();
         var peak = new int[levelCount];
         using var warm = GameRun.Start(autoplay: true, levels: levelCount);
         warm.Engine.Renderer = census;
         long warmFrames = 0, warmLimit = (long)levelCount * 180 * 60;
         while (!warm.Engine.QuitRequested && warmFrames++ < warmLimit)
         {
-            warm.Engine.RunFrame(Platform.HeadlessHost.FrameTime);
+            warm.Engine.RunFrame(Platform.Hosting.HeadlessHost.FrameTime);
             if (LevelManager.instance is { } m && m.CurrentLevelIndex >= 0 && m.CurrentLevelIndex < levelCount)
                 peak[m.CurrentLevelIndex] = Math.Max(peak[m.CurrentLevelIndex], census.VertexCount);
         }

@@ -18,7 +18,7 @@ catch (ArgumentException e)
     return 2;
 }
 if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
-if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Smoothing.Multisample };
+if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Rendering.Smoothing.Multisample };
 
 int shotAt = Array.IndexOf(args, "--shot");
 if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));

@@ -1,6 +1,7 @@
-using Gulliver.AddOns;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
 
 namespace Gulliver.Bench;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Raylib_cs;
 
 namespace Gulliver.Bench;
@@ -168,10 +171,10 @@ public static class WindowBench
         public PrimitiveMesh[] Primitives = new PrimitiveMesh[8192];
         public Detail[] Details = new Detail[8192];
         public Matrix4x4[] Worlds = new Matrix4x4[8192];
-        public Platform.Color[] Colors = new Platform.Color[8192];
+        public Platform.Core.Color[] Colors = new Platform.Core.Color[8192];
         public int Count, Vertices, DrawCalls, Frame;
         public Matrix4x4 Projection, View;
-        public Platform.Color Background;
+        public Platform.Core.Color Background;
 
         public void Take(Scene scene, RaylibRenderer renderer, int frame)
         {

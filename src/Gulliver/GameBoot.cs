@@ -1,7 +1,13 @@
 using Gulliver.Ads;
+using Gulliver.Building;
 using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.Services.Analytics;
 using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;
@@ -130,7 +136,7 @@ public sealed class GameBoot : IDisposable
 
         var app = new AppServices(clock, options.Seed, log);
         var engine = new Engine(app, store);
-        if (options.StartLevel is { } start) store.SetInt(AddOns.PrefKeys.UserLevel, start);
+        if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
         var run = new GameRun(engine, settings, new GameContext.Services
         {
             Events = new LocalCustomEventsSdk(analytics),

@@ -1,4 +1,8 @@
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver;
 

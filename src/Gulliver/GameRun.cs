@@ -1,9 +1,10 @@
 using Gulliver.Ads;
-using Gulliver.AddOns;
+using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Device;
+using Gulliver.Haptics;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 using Gulliver.Telemetry;

@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services;
 
 namespace Gulliver;
 

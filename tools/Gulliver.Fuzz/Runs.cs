@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Fuzz;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gulliver.Course;
+using Gulliver.Content;
 
 namespace Gulliver.LevelReport;
 

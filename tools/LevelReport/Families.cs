@@ -1,4 +1,4 @@
-using Gulliver.Course;
+using Gulliver.Content;
 
 namespace Gulliver.LevelReport;
 

@@ -1,6 +1,5 @@
 using Gulliver.Content;
-using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
 using Gulliver.Player;
 
 namespace Gulliver.LevelReport;

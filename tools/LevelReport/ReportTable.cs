@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Gulliver.Course;
+using Gulliver.Content;
 
 namespace Gulliver.LevelReport;
 

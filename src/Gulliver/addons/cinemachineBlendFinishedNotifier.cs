@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.AddOns;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Services.Ads;
 using Gulliver.Telemetry;
 using Gulliver.UI;
 

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Services.Ads;
 using Gulliver.Telemetry;
 
 namespace Gulliver.Ads;

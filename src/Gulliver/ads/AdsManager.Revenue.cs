@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Ads;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gulliver.Platform;
+using Gulliver.Platform.Services.Ads;
 using Gulliver.Telemetry;
 
 namespace Gulliver.Ads;

@@ -1,7 +1,10 @@
 using System.ComponentModel.DataAnnotations;
 using System.Globalization;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Ads;
 

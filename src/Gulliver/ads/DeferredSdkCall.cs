@@ -1,4 +1,4 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Ads;
 

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
-namespace Gulliver;
+namespace Gulliver.Content;
 
 /// <summary>
 /// The studio's tuning and addresses: <c>content/settings.json</c> as shipped, with an optional

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Content;
 

@@ -3,9 +3,10 @@ using System.ComponentModel.DataAnnotations;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 
-namespace Gulliver;
+namespace Gulliver.Content;
 
 /// <summary>
 /// What the settings files may hold, learnt from the types that read them: each type marked

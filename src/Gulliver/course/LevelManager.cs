@@ -1,8 +1,12 @@
 using System.ComponentModel.DataAnnotations;
 using System.Numerics;
-using Gulliver.AddOns;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Building;
+using Gulliver.Content;
+using Gulliver.Logging;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 using Gulliver.Sound;
 using Gulliver.Telemetry;
 using Gulliver.UI;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Obstacles;
 

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Obstacles;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Obstacles;

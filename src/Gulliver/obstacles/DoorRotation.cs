@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

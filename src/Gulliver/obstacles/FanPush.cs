@@ -1,7 +1,8 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Haptics;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Obstacles;
 

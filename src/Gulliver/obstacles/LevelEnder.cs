@@ -1,7 +1,11 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Haptics;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Effects;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 
@@ -62,7 +66,7 @@ public sealed class LevelEnder : Component
         player.PlayerCelebration();
         if (finishView != null)
         {
-            Content.FinishBuilder.FrameRunner(finishView, player.characterTrans);
+            Building.FinishBuilder.FrameRunner(finishView, player.characterTrans);
             finishView.Enabled = true;
         }
         _chestAnimator?.SetTrigger(_chestOpened);

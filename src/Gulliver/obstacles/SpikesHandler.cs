@@ -1,5 +1,6 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

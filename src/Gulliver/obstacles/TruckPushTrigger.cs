@@ -1,6 +1,7 @@
 using System.Numerics;
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Haptics;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
 

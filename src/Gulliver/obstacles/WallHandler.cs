@@ -1,9 +1,12 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Haptics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.Sound;
+using Gulliver.UI;
 
 namespace Gulliver.Obstacles;
 

@@ -1,5 +1,6 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Player;
 

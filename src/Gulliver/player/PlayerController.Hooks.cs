@@ -1,7 +1,10 @@
 using System.Numerics;
 using Gulliver.Ads;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
 using Gulliver.UI;
 
 namespace Gulliver.Player;
@@ -105,7 +108,7 @@ public sealed partial class PlayerController
     public void Next()
     {
         UIManager.inst?.AddUpdate_CashCount(10);
-        AddOns.Prefs.UserLev = AddOns.Prefs.LevelAfter(AddOns.Prefs.UserLev);
+        Persistence.Prefs.UserLev = Persistence.Prefs.LevelAfter(Persistence.Prefs.UserLev);
         PlayerDropped();
     }
 }

@@ -2,7 +2,13 @@ using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Gulliver.AddOns;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.Player;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gulliver.AddOns;
+using Gulliver.Logging;
 
 namespace Gulliver.Player;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Player;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Sound;
 

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 using Gulliver.UI;
 

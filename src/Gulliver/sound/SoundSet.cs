@@ -1,4 +1,4 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
 
 namespace Gulliver.Sound;
 

@@ -1,6 +1,7 @@
-using Gulliver.AddOns;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Telemetry;
 

@@ -1,5 +1,7 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Telemetry;
 

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

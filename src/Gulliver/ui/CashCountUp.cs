@@ -1,6 +1,6 @@
 using System.Globalization;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

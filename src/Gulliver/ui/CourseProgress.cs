@@ -1,5 +1,8 @@
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 
 namespace Gulliver.UI;

@@ -1,5 +1,7 @@
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.Sound;
 
 namespace Gulliver.UI;

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

@@ -1,5 +1,7 @@
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.UI;
 

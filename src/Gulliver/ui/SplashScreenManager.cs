@@ -1,5 +1,8 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Tweens;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 
 namespace Gulliver.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

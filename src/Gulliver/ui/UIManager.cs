@@ -1,7 +1,9 @@
 using System.ComponentModel.DataAnnotations;
 using System.Globalization;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.UI;
 using Gulliver.Sound;
 
 namespace Gulliver.UI;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.UI;
 

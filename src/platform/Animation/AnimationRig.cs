@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Animation;
 
 /// <summary>
 /// The bones an IK goal moves. With only <see cref="End"/> the end bone is placed directly; with

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.UI;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Animation;
 
 /// <summary>
 /// Advances every enabled animator once per frame, then the look-at constraints, so a

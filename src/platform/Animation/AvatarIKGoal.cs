@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Animation;
 
 /// <summary>The limbs an IK pass can pin to a goal.</summary>
 public enum AvatarIKGoal

@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Animation;
 
 /// <summary>One object a constraint follows and how much it counts.</summary>
 public struct ConstraintSource

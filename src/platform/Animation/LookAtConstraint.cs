@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Animation;
 
 /// <summary>
 /// Turns its object each frame, after animation, so the forward axis points at the weighted

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Animation;
 
 /// <summary>Analytic two-bone reach, done in world space so any parenting between the bones works.</summary>
 internal static class TwoBoneIK

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 /// <summary>
 /// The mixer's groups of voices. Effects and music are what the player's two switches turn off;

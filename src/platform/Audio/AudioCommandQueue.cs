@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 internal enum AudioCommandKind : byte { Play, Stop, Gain, Pitch, Pan }
 

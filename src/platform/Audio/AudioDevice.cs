@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 /// <summary>
 /// The sound card, through Raylib's audio (miniaudio): one stereo stream whose callback, on

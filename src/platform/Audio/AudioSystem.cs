@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+
+namespace Gulliver.Platform.Audio;
 
 /// <summary>How a run's sound comes out.</summary>
 public sealed record AudioOptions

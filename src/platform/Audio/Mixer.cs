@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 /// <summary>
 /// The game's mixer: a fixed set of voices, each a clip played with its own gain, stereo pan and

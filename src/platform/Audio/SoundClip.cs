@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 /// <summary>A built sound: mono 16-bit samples at the mixer's rate, read-only once made.</summary>
 public sealed class SoundClip

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 public enum Wave { Sine, Square, Triangle, Saw }
 

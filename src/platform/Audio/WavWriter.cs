@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Audio;
 
 /// <summary>
 /// Streams 16-bit stereo 44.1 kHz samples into a WAV file. The header's sizes are brought up to

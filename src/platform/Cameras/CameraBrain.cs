@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Cameras;
 
 /// <summary>
 /// Sits on the object that carries the real camera and moves that object to the live virtual

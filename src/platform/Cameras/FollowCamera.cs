@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Cameras;
 
 /// <summary>A single-rig camera: a fixed offset from its follow target, aiming at its look-at target.</summary>
 public sealed class FollowCamera : VirtualCamera

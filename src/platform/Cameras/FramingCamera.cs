@@ -1,6 +1,10 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Cameras;
 
 /// <summary>
 /// A camera that keeps a group of points inside a window of the view. It looks along a fixed

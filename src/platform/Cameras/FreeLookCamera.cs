@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Cameras;
 
 /// <summary>One ring a free-look camera travels on: its height above the target and its radius.</summary>
 public struct Orbit

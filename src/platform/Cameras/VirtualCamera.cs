@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Cameras;
 
 /// <summary>
 /// A camera pose the <see cref="CameraBrain"/> may show. Virtual cameras never draw: the brain

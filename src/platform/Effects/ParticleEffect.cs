@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Effects;
 
 /// <summary>
 /// A one-shot burst of small boxes (confetti and the like). The boxes are child objects with a

@@ -1,6 +1,15 @@
 using System.Collections.Concurrent;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Time;
+using Gulliver.Platform.Tweens;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Hosting;
 
 /// <summary>What the engine needs from the host it runs in.</summary>
 public interface IHostView

@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Input;
+
+namespace Gulliver.Platform.Hosting;
 
 /// <summary>
 /// Runs the engine with no window and no graphics: every frame advances real time by exactly

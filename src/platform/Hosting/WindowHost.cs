@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Rendering;
 using Raylib_cs;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Hosting;
 
 /// <summary>How the window host opens and how long it runs.</summary>
 public sealed record WindowOptions

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Hosting;
 
 /// <summary>
 /// Turns the window's focus and minimised state into the app's focus and pause messages, as a

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Services;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Hosting;
 
 /// <summary>
 /// Where the window was and how big, and whether it was full screen, as kept in window.json

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Input;
 
 /// <summary>The rumble motors of the gamepad the player is using.</summary>
 public interface IGamepadRumble

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Input;
 
 /// <summary>The keys and pad controls the game and the desktop shell listen to.</summary>
 public enum Key

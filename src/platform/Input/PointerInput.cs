@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Input;
 
 /// <summary>
 /// The one-finger input the game reads: did the primary pointer go down this frame, is it

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Input;
 
 /// <summary>
 /// The window's keyboard and the first game pad: the pad's d-pad counts as the arrow keys, its

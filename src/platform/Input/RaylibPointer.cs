@@ -1,7 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
 using Raylib_cs;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Input;
 
 /// <summary>
 /// The window's finger: the left mouse button, or the first touch where the platform reports

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Input;
 
 /// <summary>
 /// Rumble through the operating system, because raylib's desktop build leaves its gamepad

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly struct Bounds

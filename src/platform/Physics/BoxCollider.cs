@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>A box volume: <see cref="Size"/> (full edge lengths) around <see cref="Center"/>, both in the object's local space.</summary>
 public sealed class BoxCollider : Collider

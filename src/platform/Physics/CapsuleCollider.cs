@@ -1,7 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 using Jitter2.Collision.Shapes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// An upright capsule volume along the object's local y axis. <see cref="Height"/> is the full

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 using Jitter2.Collision.Shapes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// A collision volume. Under a <see cref="Rigidbody"/> (on the same object or an ancestor) it is

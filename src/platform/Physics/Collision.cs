@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// A touch between two solid volumes, as reported to one side: everything here describes the

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 using JHinge = Jitter2.Dynamics.Constraints.HingeJoint;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// Pins this object's body to a point and lets it turn only about one axis: a door leaf on its

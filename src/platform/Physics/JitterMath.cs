@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// The one place where System.Numerics meets Jitter2's own vector types. Both lay out

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Time;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>
 /// A simulated body. The volumes on its object and below it (up to the next body) make up its

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>A ball volume; a non-uniform scale takes its largest axis.</summary>
 public sealed class SphereCollider : Collider

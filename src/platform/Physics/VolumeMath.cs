@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Physics;
 
 /// <summary>Geometry shared by the volume types, in world space.</summary>
 internal static class VolumeMath

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// The air of a scene: the sky's gradient down to its horizon, the haze that fades distant things

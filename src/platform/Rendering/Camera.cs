@@ -1,6 +1,10 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its object's forward (+z) axis, x to the right and y up.

@@ -1,4 +1,8 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Sunlight for the scene: it shines along its object's forward axis. Surfaces get

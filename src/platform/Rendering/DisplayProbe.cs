@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Asks the X server for a display and OpenGL before raylib tries: raylib carries on after a

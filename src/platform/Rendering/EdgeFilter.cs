@@ -1,7 +1,8 @@
+using Gulliver.Platform.Core;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Smooths edges after the view is drawn, for software renderers: the view goes into a plain

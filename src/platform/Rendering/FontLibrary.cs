@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// The one font the interface uses: the font file the game ships, so every machine shows the

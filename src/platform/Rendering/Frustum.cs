@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>The volume a camera sees, for throwing away objects before any vertex is sent.</summary>
 internal readonly struct Frustum

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Reaches the few OpenGL 1.0 calls raylib does not wrap: how many samples a pixel of the window

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Gulliver.Platform.Core;
 using Raylib_cs;
+using Color = Gulliver.Platform.Core.Color;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Draws the primitive shapes with one instanced draw per kind of shape: each unit shape lives on

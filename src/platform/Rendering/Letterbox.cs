@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>Where the portrait game view sits inside a window of any shape.</summary>
 public static class Letterbox

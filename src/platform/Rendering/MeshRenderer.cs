@@ -1,4 +1,8 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>The built-in shapes. Each fits a unit box centred on its object, except the capsule, which stands two units tall like a figure.</summary>
 public enum PrimitiveMesh

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// An offscreen framebuffer with four samples a pixel that the 3D view is drawn into and then

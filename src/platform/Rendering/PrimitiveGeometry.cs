@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>A unit shape as quads (four vertices each, a triangle repeats its last corner), with normals.</summary>
 internal sealed class UnitMesh

@@ -1,8 +1,14 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Raylib_cs;
+using Color = Gulliver.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
+using Transform = Gulliver.Platform.Scenes.Transform;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Draws a frame: black bars, the main camera's view of every live mesh in the letterboxed

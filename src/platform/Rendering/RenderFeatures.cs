@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// The parts of the look that cost frame time, each with its own switch, so the benchmark can

@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.UI;
+
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Everything drawable that is live right now. Components enter in OnEnable and leave in

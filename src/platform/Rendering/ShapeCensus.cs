@@ -1,4 +1,7 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// A renderer with no window: counts the corners and draw calls the window would send for each

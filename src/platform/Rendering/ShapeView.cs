@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// What a camera makes of each shape this frame: out of view, too small to show, or drawn at a

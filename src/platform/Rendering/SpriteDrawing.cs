@@ -1,8 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>
 /// Draws the procedural pictures. Window pixels, y down. Icons are laid out on a unit square

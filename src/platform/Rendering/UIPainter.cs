@@ -1,8 +1,12 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Raylib_cs;
+using Color = Gulliver.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Rendering;
 
 /// <summary>Draws the interface elements the canvas walk hands it, in window pixels.</summary>
 internal sealed class UIPainter : ICanvasVisitor

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// Where the analytics services of the desktop game deliver their events: <c>analytics.jsonl</c>

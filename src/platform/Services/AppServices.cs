@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>The wall clock the game may read, behind a seam so tests can set the date.</summary>
 public interface IClock

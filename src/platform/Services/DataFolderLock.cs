@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// One copy of the game per data folder: <c>gulliver.lock</c> in the folder, opened for the

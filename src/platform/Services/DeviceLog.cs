@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// The device log: <c>gulliver.log</c> in the data folder, written line by line, plus the

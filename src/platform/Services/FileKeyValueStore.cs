@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// The key-value store of the desktop game: <c>prefs.json</c> in the data folder, one JSON

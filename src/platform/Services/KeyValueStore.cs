@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// Named 32-bit integers that survive restarts. Reads come from memory; the store decides

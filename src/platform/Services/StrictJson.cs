@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services;
 
 /// <summary>
 /// Reads a JSON file that came from outside the game (a person, a test, a disk that lost

@@ -1,4 +1,7 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Time;
+
+namespace Gulliver.Platform.Services;
 
 /// <summary>The device's vibration motor, as the haptics code uses it.</summary>
 public interface IVibrationDevice

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Time;
 
 /// <summary>
 /// The game's clocks. Real time follows the host (wall clock, or 1/60 s per frame headless);

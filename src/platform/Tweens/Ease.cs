@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Tweens;
 
 /// <summary>Easing curves a tween maps its progress through.</summary>
 public enum Ease

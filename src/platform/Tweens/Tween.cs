@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Tweens;
 
 /// <summary>
 /// One running animation of a value towards an end value, in game time. Made by the factory

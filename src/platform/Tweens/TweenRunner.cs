@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Time;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Tweens;
 
 /// <summary>
 /// Runs tweens in game time: they move once per frame by the scaled clock, so a time scale

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.UI;
 
 /// <summary>
 /// The root of a screen interface: its children are laid out over the whole game view in

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.UI;
 
 /// <summary>Receives the interface elements of a canvas in drawing order, with their resolved rectangles.</summary>
 internal interface ICanvasVisitor

@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.UI;
 
 /// <summary>The pictures the interface can draw without image files.</summary>
 public enum SpriteShape

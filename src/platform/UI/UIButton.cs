@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.UI;
 
 /// <summary>
 /// Runs its click actions when pressed. The image on the same object is what the player

@@ -1,4 +1,7 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.UI;
 
 /// <summary>A coloured picture filling its rectangle; without a sprite it is a plain rectangle.</summary>
 public sealed class UIImage : Component

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.UI;
 
 /// <summary>
 /// Finds what a press lands on: the last-drawn element under the point that catches presses

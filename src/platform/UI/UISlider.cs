@@ -1,4 +1,7 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Platform.UI;
 
 /// <summary>
 /// Shows a value on a horizontal track: a fill from the left up to a round handle. Display

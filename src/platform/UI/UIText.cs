@@ -1,6 +1,8 @@
 using System.Text;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.UI;
 
 public enum TextAlignment { Left, Center, Right }
 

@@ -1,6 +1,6 @@
-using Gulliver.AddOns;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Logging;
 
 namespace Gulliver.Tests.Ads;
 

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services.Ads;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Ads;

@@ -1,5 +1,11 @@
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 using Gulliver.Tests.Platform.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Tests.Ads;
 

@@ -1,7 +1,6 @@
-using Gulliver.AddOns;
 using Gulliver.Content;
-using Gulliver.Course;
 using Gulliver.LevelReport;
+using Gulliver.Persistence;
 
 namespace Gulliver.Tests.Game;
 

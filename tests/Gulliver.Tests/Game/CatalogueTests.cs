@@ -1,5 +1,5 @@
+using Gulliver.Building;
 using Gulliver.Content;
-using Gulliver.Course;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Gulliver.AddOns;
+using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Game;
 

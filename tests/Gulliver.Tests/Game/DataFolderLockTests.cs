@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
 using Gulliver.Tests.Platform.Services;
 using Gulliver.UI;
 

@@ -1,5 +1,4 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Persistence;
 using Gulliver.Telemetry;
 
 namespace Gulliver.Tests.Game;

@@ -1,4 +1,4 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
 using Gulliver.Tests.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;

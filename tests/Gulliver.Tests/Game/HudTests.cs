@@ -1,5 +1,6 @@
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.Game;

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
 using Gulliver.Course;
+using Gulliver.Persistence;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,4 +1,5 @@
-using Gulliver.AddOns;
+using Gulliver.Logging;
+using Gulliver.Persistence;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,4 +1,7 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 using Gulliver.Tests.Platform.Rendering;
 using Raylib_cs;

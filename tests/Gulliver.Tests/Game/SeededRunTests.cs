@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 using Gulliver.Tests.Ads;
 
 namespace Gulliver.Tests.Game;

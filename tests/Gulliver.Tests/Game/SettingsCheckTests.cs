@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Gulliver.Platform;
+using Gulliver.Content;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Ads;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,6 +1,7 @@
+using Gulliver.Building;
 using Gulliver.Content;
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;
 

@@ -1,5 +1,5 @@
 using Gulliver.Course;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Game;

@@ -1,5 +1,5 @@
-using Gulliver.AddOns;
-using Gulliver.Device;
+using Gulliver.Haptics;
+using Gulliver.Logging;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.Haptics;

@@ -1,5 +1,6 @@
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Haptics;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.Haptics;

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Gulliver.AddOns;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;
@@ -148,7 +150,7 @@ public class BalanceTests
 
     /// <summary>On the flat run-up inside the stairs' volume, a little before the first riser.</summary>
     private static Vector3 StairsFoot(Stairs stairs) =>
-        stairs.Transform.Parent!.Position + new Vector3(0, 0.01f, Content.BalanceBlocks.FlightStart - 1.5f);
+        stairs.Transform.Parent!.Position + new Vector3(0, 0.01f, Building.Blocks.BalanceBlocks.FlightStart - 1.5f);
 
     [Theory]
     [InlineData(0.55f, true)]   // exactly the smallest size that climbs
@@ -250,7 +252,7 @@ public class BalanceTests
         var (g, _) = OneBlock("Spikes");
         using var __ = g;
         var spikes = g.Engine.Scene.FindFirst<SpikesHandler>()!;
-        Assert.Equal(Content.BalanceBlocks.SpikeBedLength / 2 - 0.2f, spikes.LengthOfSpikes, 4);
+        Assert.Equal(Building.Blocks.BalanceBlocks.SpikeBedLength / 2 - 0.2f, spikes.LengthOfSpikes, 4);
         SetSize(size);
         PlaceAt(spikes.Transform.Position + new Vector3(0, 0.01f, 0));
         g.Frames(3);

@@ -1,5 +1,6 @@
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Tests.Obstacles;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Gulliver.Content;
+using Gulliver.Building.Blocks;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;

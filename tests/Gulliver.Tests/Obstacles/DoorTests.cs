@@ -1,6 +1,9 @@
 using System.Numerics;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Services;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;

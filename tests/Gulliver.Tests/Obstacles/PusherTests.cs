@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Content;
+using Gulliver.Building.Blocks;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;

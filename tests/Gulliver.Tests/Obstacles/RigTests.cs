@@ -1,6 +1,10 @@
 using System.Numerics;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Obstacles;

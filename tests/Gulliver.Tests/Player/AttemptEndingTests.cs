@@ -1,6 +1,6 @@
-using Gulliver.AddOns;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Persistence;
+using Gulliver.Platform.Physics;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Player;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Rendering;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Player;

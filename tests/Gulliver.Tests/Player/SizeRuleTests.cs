@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Logging;
+using Gulliver.Platform.Physics;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.Player;

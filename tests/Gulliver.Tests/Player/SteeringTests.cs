@@ -53,7 +53,7 @@ public class SteeringTests
         Assert.Equal(0.5f, PlayerController.SliderValue);
         Assert.False(PlayerController.CanMove);
         Assert.Equal(0f, PlayerController.Rigidbody.Velocity.Z, 3);
-        Assert.Equal(0.5f, g.Boot.Engine.Scene.FindFirst<Gulliver.Platform.UISlider>()!.Value);
+        Assert.Equal(0.5f, g.Boot.Engine.Scene.FindFirst<Gulliver.Platform.UI.UISlider>()!.Value);
     }
 
     [Theory]

@@ -1,6 +1,9 @@
 using Gulliver.Ads;
+using Gulliver.Content;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Services.Ads;
 using Gulliver.Player;
 using Gulliver.Sound;
 using Gulliver.Tests.Platform.Rendering;

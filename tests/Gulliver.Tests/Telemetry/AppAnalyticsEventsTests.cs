@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Analytics;
 using Gulliver.Telemetry;
 
 namespace Gulliver.Tests.Telemetry;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Analytics;
 using Gulliver.Telemetry;
 
 namespace Gulliver.Tests.Telemetry;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Hosting;
 
 namespace Gulliver.Tests.UI;
 

@@ -1,5 +1,6 @@
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Diagnostics;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 using Gulliver.UI;
 

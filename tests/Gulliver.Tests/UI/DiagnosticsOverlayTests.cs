@@ -1,7 +1,8 @@
 using System.Runtime;
 using System.Text.RegularExpressions;
-using Gulliver.Device;
-using Gulliver.Platform;
+using Gulliver.Diagnostics;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.UI;
 
 namespace Gulliver.Tests.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gulliver.Obstacles;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 using Gulliver.Player;
 
 namespace Gulliver.Tests.UI;

@@ -1,5 +1,5 @@
 using Gulliver.AddOns;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
 using Gulliver.Player;
 using Gulliver.UI;
 

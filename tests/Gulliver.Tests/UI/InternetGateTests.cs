@@ -1,5 +1,7 @@
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.UI;

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Gulliver.AddOns;
 using Gulliver.Ads;
-using Gulliver.Platform;
+using Gulliver.Persistence;
 using Gulliver.Player;
 using Gulliver.UI;
 

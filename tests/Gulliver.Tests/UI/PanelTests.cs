@@ -1,5 +1,8 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.UI;
@@ -254,7 +257,7 @@ public class PanelTests
     {
         var warnings = new List<string>();
         void Listen(string msg, string _) => warnings.Add(msg);
-        Gulliver.AddOns.Debugger.Printed += Listen;
+        Gulliver.Logging.Debugger.Printed += Listen;
         try
         {
             var r = Build(elements: 2);
@@ -266,7 +269,7 @@ public class PanelTests
             Assert.Equal(1f, r.Scale(elements[1]), 4);
             Assert.Contains("WARNING: Popup Object is null", warnings);
         }
-        finally { Gulliver.AddOns.Debugger.Printed -= Listen; }
+        finally { Gulliver.Logging.Debugger.Printed -= Listen; }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 using Gulliver.UI;
 
 namespace Gulliver.Tests.UI;

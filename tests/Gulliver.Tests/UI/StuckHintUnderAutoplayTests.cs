@@ -1,4 +1,4 @@
-using Gulliver.AddOns;
+using Gulliver.Persistence;
 using Gulliver.Player;
 using Gulliver.UI;
 

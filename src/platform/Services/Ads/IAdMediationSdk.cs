@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>Where a banner sits on the screen.</summary>
 public enum BannerPosition { TopCenter, BottomCenter }

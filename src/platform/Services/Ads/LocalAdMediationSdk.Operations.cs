@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>The local ad service's operations, shared by every ad kind; all on the main thread.</summary>
 public sealed partial class LocalAdMediationSdk

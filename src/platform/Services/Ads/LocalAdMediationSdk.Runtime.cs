@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>
 /// The local ad service's inner working: one slot per ad unit with its load in flight, the

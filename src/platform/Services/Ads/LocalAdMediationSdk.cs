@@ -1,4 +1,7 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>
 /// Local stand-in for the ad-mediation vendor. To the game it behaves like the real service:

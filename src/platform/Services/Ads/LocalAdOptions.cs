@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>
 /// How the local ad service behaves, so a run can be given a poor network or a stingy ad

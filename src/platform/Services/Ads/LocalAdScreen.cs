@@ -1,6 +1,9 @@
 using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.UI;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>The kinds of ad the local ad service can put on screen.</summary>
 public enum LocalAdKind { Banner, Interstitial, Rewarded, AppOpen }

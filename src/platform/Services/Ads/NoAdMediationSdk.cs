@@ -1,4 +1,6 @@
-namespace Gulliver.Platform;
+using Gulliver.Platform.Core;
+
+namespace Gulliver.Platform.Services.Ads;
 
 /// <summary>
 /// An ad service that never comes up: it takes every call and answers that nothing is ready,

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>What the app-analytics service's dependency check found.</summary>
 public enum DependencyStatus

@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>The attribution service's names for the ad-mediation platforms whose revenue it takes.</summary>
 public enum AttributionMediationNetwork { ApplovinMax, GoogleAdMob, IronSource, Unity, Custom }

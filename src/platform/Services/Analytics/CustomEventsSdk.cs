@@ -1,4 +1,4 @@
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Analytics;
 
 /// <summary>The custom-event analytics service the game's event hub talks to.</summary>
 public interface ICustomEventsSdk

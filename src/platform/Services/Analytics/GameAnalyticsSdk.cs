@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Gulliver.Platform;
+namespace Gulliver.Platform.Services.Analytics;
 
 public enum GameAnalyticsProgressionStatus { Start, Complete, Fail }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Animation;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Effects;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Animation;
 

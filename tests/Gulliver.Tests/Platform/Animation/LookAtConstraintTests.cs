@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Animation;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Animation;
 

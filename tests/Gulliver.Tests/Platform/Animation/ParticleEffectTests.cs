@@ -1,5 +1,9 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Effects;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Animation;
 

@@ -1,4 +1,4 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Audio;
 using Gulliver.Sound;
 
 namespace Gulliver.Tests.Platform.Audio;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Cameras;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Cameras;
 

@@ -1,4 +1,6 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Time;
 
 namespace Gulliver.Tests.Platform.Core;
 

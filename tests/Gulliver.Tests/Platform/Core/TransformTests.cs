@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Core;
 

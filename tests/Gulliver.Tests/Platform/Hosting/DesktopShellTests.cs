@@ -1,4 +1,7 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Hosting;
 

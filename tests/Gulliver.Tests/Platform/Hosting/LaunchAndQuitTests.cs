@@ -1,4 +1,5 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Tests.Platform.Hosting;
 

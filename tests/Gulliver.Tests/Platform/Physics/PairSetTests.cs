@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
 
 namespace Gulliver.Tests.Platform.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
+using Gulliver.Platform.Time;
 
 namespace Gulliver.Tests.Platform.Physics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
 using static Gulliver.Tests.Platform.Physics.PhysicsFixture;
 
 namespace Gulliver.Tests.Platform.Physics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 using static Gulliver.Tests.Platform.Physics.PhysicsFixture;
 
 namespace Gulliver.Tests.Platform.Physics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Hosting;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Tests.Platform.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Gulliver.Platform;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Input;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Tests.Platform.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 

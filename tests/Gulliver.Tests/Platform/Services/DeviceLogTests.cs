@@ -1,5 +1,5 @@
 using System.Globalization;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 

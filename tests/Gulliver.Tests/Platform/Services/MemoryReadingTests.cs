@@ -1,5 +1,5 @@
 using System.Runtime;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 

@@ -1,4 +1,4 @@
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Gulliver.Platform;
+using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Tests.Platform.Services;
 

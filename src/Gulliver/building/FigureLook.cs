@@ -1,0 +1,52 @@
+using System.Numerics;
+using Gulliver.Platform.Core;
+using Gulliver.Platform.Rendering;
+using Gulliver.Platform.Scenes;
+
+namespace Gulliver.Building;
+
+/// <summary>
+/// What every figure, runner or person, adds to its bare parts: round joints at the shoulders,
+/// elbows and hips, so limbs stay attached in every pose, and a face that looks where the head
+/// does. Shapes only; the rig and the volumes do not know they exist.
+/// </summary>
+internal static class FigureLook
+{
+    private static readonly Color Pupil = Color.FromHex("1B1B2F");
+    private static readonly Color EyeWhite = Color.FromHex("FFFFFF");
+
+    /// <summary>A ball at a joint's pivot, so the limb turning about it never opens a gap.</summary>
+    public static void Joint(GameObject pivot, float diameter, Color color) =>
+        BlockKit.Shape(pivot, "Joint", PrimitiveMesh.Sphere, Vector3.Zero, new Vector3(diameter), color);
+
+    /// <summary>A rounded pelvis the legs turn inside.</summary>
+    public static void Pelvis(GameObject hips, Color color) =>
+        BlockKit.Shape(hips, "Pelvis", PrimitiveMesh.Sphere, new Vector3(0, 0.07f, 0), new Vector3(0.52f, 0.3f, 0.38f), color);
+
+    /// <summary>Eyes on the front of a unit head sphere; with whites for the runner, who is seen close up.</summary>
+    public static void Eyes(GameObject head, bool whites)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var at = new Vector3(side * 0.19f, 0.1f, 0.42f);
+            if (whites)
+            {
+                BlockKit.Shape(head, "Eye", PrimitiveMesh.Sphere, at, new Vector3(0.24f, 0.28f, 0.16f), EyeWhite);
+                BlockKit.Shape(head, "Pupil", PrimitiveMesh.Sphere, at + new Vector3(0, -0.01f, 0.07f), new Vector3(0.13f, 0.16f, 0.08f), Pupil);
+            }
+            else BlockKit.Shape(head, "Eye", PrimitiveMesh.Sphere, at, new Vector3(0.14f, 0.17f, 0.12f), Pupil);
+        }
+    }
+
+    /// <summary>Every shape of a figure throws a shadow, and with an outline stands out from look-alikes.</summary>
+    public static void Finish(GameObject figure, Color? outline = null)
+    {
+        var meshes = new List<MeshRenderer>(32);
+        figure.GetComponentsInChildren(meshes);
+        foreach (var m in meshes)
+        {
+            m.CastsShadow = true;
+            if (outline is { } o) m.Outline = o;
+        }
+    }
+}

@@ -1,8 +1,0 @@
-namespace Gulliver.Device;
-
-public enum HapticsType
-{
-    Short = 0,
-    Medium = 1,
-    Heavy = 2,
-}

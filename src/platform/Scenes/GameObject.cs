@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Gulliver.Platform.Scenes;
+
+/// <summary>
+/// A node of the scene tree. An object either lives in a scene (it gets callbacks) or is a
+/// template (no scene, never called) that <see cref="Scene.Instantiate"/> copies.
+/// </summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool _activeSelf = true;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool KeepAcrossLoads;
+    internal bool DestroyQueued;
+
+    public GameObject(string name = "GameObject")
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    /// <summary>Creates an object straight into a scene, optionally under a parent.</summary>
+    public GameObject(Scene scene, string name, Transform? parent = null) : this(name)
+    {
+        if (parent != null) Transform.SetParent(parent, false);
+        scene.Adopt(this);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool before = ActiveInHierarchy;
+        _activeSelf = value;
+        if (before != ActiveInHierarchy) Scene?.OnActiveChanged(this);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.IsAttached) throw new InvalidOperationException("component already attached");
+        c.Attach(this);
+        components.Add(c);
+        Scene?.RegisterComponent(c, awakeNow: true);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>Depth-first, this object first, children in order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        GetComponents(results);
+        foreach (var child in Transform.children) child.GameObject.GetComponentsInChildren(results);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public override string ToString() => Name;
+
+    // Convenience for template builders: a child object with a local pose.
+    public GameObject CreateChild(string name, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(Transform, false);
+        go.Transform.LocalPosition = localPosition;
+        Scene?.Adopt(go);
+        return go;
+    }
+}

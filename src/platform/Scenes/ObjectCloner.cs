@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Gulliver.Platform.Scenes;
+
+/// <summary>
+/// Copies a template tree. Component fields are copied shallowly, then every reference that
+/// points into the source tree (objects, transforms, components, and arrays or lists of them)
+/// is redirected to the matching copy, so a copied block's components refer to their own parts.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly MethodInfo CloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static GameObject Clone(GameObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        var copy = CopyTree(source, map, pairs);
+        foreach (var (src, dst) in pairs) Remap(dst, map);
+        foreach (var (src, dst) in pairs) dst.OnCloned(src);
+        return copy;
+    }
+
+    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.Name) { Tag = src.Tag };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        var t = dst.Transform;
+        t.LocalPosition = src.Transform.LocalPosition;
+        t.LocalRotation = src.Transform.LocalRotation;
+        t.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = t;
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)CloneMethod.Invoke(c, null)!;
+            cc.ResetForCopy();
+            dst.components.Add(cc);
+            cc.Attach(dst);
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+        foreach (var child in src.Transform.children)
+        {
+            var childCopy = CopyTree(child.GameObject, map, pairs);
+            childCopy.Transform.SetParent(t, false);
+        }
+        return dst;
+    }
+
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var c = t; c != null && c != typeof(Component); c = c.BaseType)
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsInitOnly && IsReferenceCandidate(f.FieldType)) list.Add(f);
+        return list.ToArray();
+    });
+
+    private static bool IsReferenceCandidate(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return false;
+        if (typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t == typeof(object)) return true;
+        if (t.IsArray) return IsReferenceCandidate(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsReferenceCandidate(t.GetGenericArguments()[0]);
+        return false;
+    }
+
+    private static void Remap(Component dst, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(dst.GetType()))
+        {
+            var value = f.GetValue(dst);
+            if (value == null) continue;
+            if (value is Array arr)
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
+                    if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                f.SetValue(dst, copy);
+            }
+            else if (value is IList list && value.GetType().IsGenericType)
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                f.SetValue(dst, copy);
+            }
+            else if (map.TryGetValue(value, out var mapped)) f.SetValue(dst, mapped);
+        }
+    }
+}

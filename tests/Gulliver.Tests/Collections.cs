@@ -19,3 +19,13 @@ public sealed class WholeProcess
 {
     public const string Name = "Whole process";
 }
+
+/// <summary>
+/// Tests that write to /dev/full: the runtime locks a file it writes, and this device is one
+/// file for every test, so they take turns, beside the others.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class FullDevice
+{
+    public const string Name = "Full device";
+}

@@ -6,6 +6,7 @@ using Gulliver.UI;
 
 namespace Gulliver.Tests.Game;
 
+[Collection(FullDevice.Name)]
 public sealed class DiskFaultRunTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gulliver-diskfault-");

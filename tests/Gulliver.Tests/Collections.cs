@@ -11,8 +11,8 @@ public sealed class OneWindow
 }
 
 /// <summary>
-/// Tests that hold the whole process still (a region without collections): they run alone,
-/// after every other test.
+/// Tests that hold the whole process still (a region without collections) or change what every
+/// thread reads (the environment): they run alone, after every other test.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WholeProcess

@@ -17,7 +17,7 @@ public static class CoursePicture
     private const int TitleY = 8, TrackTop = 30, TrackHeight = 54, ChartTop = 118, ChartHeight = 220, LegendY = 380, Height = 436;
 
     private const uint Paper = 0xFFFFFF, Ink = 0x2B2D42, Grid = 0xDDE3EA, Pass = 0x4CC38A, Block = 0xE85D75;
-    private const uint AutoLine = 0x1D4ED8, LateLine = 0xF08C00;
+    private const uint AutoLine = 0x1D4ED8, LateLine = 0xF08C00, Warn = 0xD00000;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -51,6 +51,22 @@ public static class CoursePicture
             img.FillRect((int)X(band.StartZ), TrackTop + 10, (int)X(band.EndZ), TrackTop + TrackHeight - 10, Tint(band.Kind));
         img.FillRect(Left, TrackTop, Width - Right, TrackTop + 2, Ink);
         img.FillRect(Left, TrackTop + TrackHeight - 2, Width - Right, TrackTop + TrackHeight, Ink);
+
+        // blocks that must not stand back to back: a red post where they meet, and what goes wrong by the title
+        var joints = Pairings.Joints(r.Blocks);
+        foreach (int j in joints)
+        {
+            // the places begin with the starting block, so level block j is place j + 1
+            if (j + 2 >= r.Places.Length) continue;
+            int x = (int)X(r.Places[j + 1].EndZ);
+            img.FillRect(x - 2, TrackTop - 4, x + 3, TrackTop + TrackHeight + 4, Warn);
+        }
+        if (joints.Count > 0)
+        {
+            string first = Pairings.Warnings(r.Blocks)[0];
+            string text = "RISK: " + first[..first.IndexOf(':')].ToUpperInvariant() + (joints.Count > 1 ? $" (+{joints.Count - 1})" : "");
+            img.Text(Width - Right - PngImage.TextWidth(text), TitleY + 4, text, Warn);
+        }
 
         // the size chart: grid, bands, then the lines on top
         for (int i = 0; i <= 4; i++)
@@ -161,6 +177,8 @@ public static class CoursePicture
         BlockType.RotatingDoor_L => "RDL",
         BlockType.RotatingDoor_R => "RDR",
         BlockType.RotatingDoor_RL => "RDRL",
+        BlockType.SeesawPlank_L1 => "SSP1",
+        BlockType.SeesawPlank_L2 => "SSP2",
         _ => kind.ToString(),
     };
 
@@ -180,6 +198,7 @@ public static class CoursePicture
         "Crowd" => 0xC9B8F0,
         "Zigzag" => 0x3BB273,
         "Seesaw" => 0x6B4226,
+        "SeesawPlank" => 0x9C6B3F,
         "Starting" or "Ending" => 0xFFD166,
         _ => 0xBFDFF5,
     };

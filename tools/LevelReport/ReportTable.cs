@@ -64,6 +64,9 @@ public static class ReportTable
             }
             to.WriteLine(sb.ToString().TrimEnd());
         }
+        foreach (var r in results)
+            foreach (var w in Pairings.Warnings(r.Blocks))
+                to.WriteLine($"level {r.LevelNumber.ToString(Inv)}: {w}");
     }
 
     /// <summary>CSV columns, in order.</summary>
@@ -80,6 +83,7 @@ public static class ReportTable
         }
         c.Add("new_kinds");
         c.Add("size_windows");
+        c.Add("warnings");
         return c.ToArray();
     }
 
@@ -103,6 +107,7 @@ public static class ReportTable
             }
             cells.Add(string.Join(' ', r.NewKinds));
             cells.Add(Windows(r));
+            cells.Add(string.Join("; ", Pairings.Warnings(r.Blocks)));
             sb.AppendLine(string.Join(',', cells.Select(Quote)));
         }
         File.WriteAllText(path, sb.ToString());

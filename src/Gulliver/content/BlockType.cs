@@ -9,4 +9,5 @@ public enum BlockType
     Seesaw_L1 = 20, Seesaw_L2 = 21, JointDoor_Small_L = 22, JointDoor_Small_R = 23,
     JointDoor_Big_L = 24, JointDoor_Big_R = 25, JointDoor_Big_RL = 26, Ending = 27,
     RotatingDoor_L = 28, RotatingDoor_R = 29, RotatingDoor_RL = 30,
+    SeesawPlank_L1 = 31, SeesawPlank_L2 = 32,
 }

@@ -32,10 +32,11 @@ public sealed class PlankHandler : Component
         _balanceCheckTimer = balanceCheckTime;
     }
 
-    // Once the character is on, anything resting on the plank keeps the balance test running.
+    // Only the character's own body weighs on the balance: a brick or a board left resting on the
+    // plank must not drop a runner who grows long after it has crossed.
     protected override void OnTriggerStay(Collider other)
     {
-        if (!_playerStaying || !_canDetect) return;
+        if (other.GameObject.Tag != "Player" || !_playerStaying || !_canDetect) return;
         if (PlayerController.SliderValue > droppingSliderValue)
         {
             // tested before it is counted down, so the drop lands one step after the time runs out

@@ -57,12 +57,20 @@ public sealed class CatalogueRunTests : IClassFixture<CatalogueRunTests.ShippedR
     }
 
     [Fact]
-    public void Reacting_late_wins_the_first_twenty_and_is_never_left_stuck()
+    public void Reacting_late_costs_some_later_levels_and_only_by_a_fall()
     {
+        // the early levels forgive a slow finger; the later ones do not, always
         Assert.All(_report.Rows.Where(r => r.Level <= 20), r => Assert.Equal(Outcome.Won, r.OutcomeOf(ScriptedPlayer.Late)));
-        // a late runner that grows in the end gets through every wall, so a late reaction may cost a plank, never the level for good
-        Assert.All(_report.Rows, r => Assert.NotEqual(Outcome.Stuck, r.OutcomeOf(ScriptedPlayer.Late)));
-        Assert.All(_report.Rows, r => Assert.NotEqual(Outcome.OffCourse, r.OutcomeOf(ScriptedPlayer.Late)));
+        var lost = From(21).Where(r => r.OutcomeOf(ScriptedPlayer.Late) != Outcome.Won).ToList();
+        Assert.True(lost.Count >= 3, $"a late player loses only levels {string.Join(", ", lost.Select(r => r.Level))}");
+        // a late runner that grows in the end gets through every wall: where it loses, a plank drops it, and it is never left standing
+        Assert.All(lost, r => Assert.Equal(Outcome.Failed, r.OutcomeOf(ScriptedPlayer.Late)));
+    }
+
+    [Fact]
+    public void No_level_puts_blocks_back_to_back_that_can_wedge_the_runner()
+    {
+        Assert.All(_report.Rows, r => Assert.Equal("", r["warnings"]));
     }
 
     [Fact]

@@ -146,6 +146,33 @@ public class BalanceTests
         Assert.Empty(g.RawParams("level_completed"));
     }
 
+    [Fact]
+    public void Body_left_resting_on_the_plank_never_drops_a_runner_who_has_crossed_it()
+    {
+        var (g, counter) = OneBlock("Plank");
+        using var _ = g;
+        var plank = g.Engine.Scene.FindFirst<PlankHandler>()!;
+        plank.balanceCheckTime = 0f;
+
+        SetSize(0.2f);
+        PlaceAt(plank.Transform.Position + new Vector3(0, -1.4f, -4f));
+        g.Frames(10); // the plank now watches the character
+
+        var brick = g.Engine.Scene.CreateObject("Brick");
+        brick.Transform.Position = plank.Transform.Position + new Vector3(0, -1.2f, -4f);
+        brick.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        brick.AddComponent<Rigidbody>();
+        PlaceAt(plank.Transform.Position + new Vector3(0, -1.4f, 40f)); // far past the board
+        g.Frames(10);
+
+        SetSize(1f);
+        Assert.False(StepUntil(g, counter, () => Dropped, 40), "a runner off the plank is never dropped by it");
+        Assert.True(PlayerController.CanScale);
+
+        PlaceAt(plank.Transform.Position + new Vector3(0, -1.4f, -4f));
+        Assert.True(StepUntil(g, counter, () => Dropped, 20), "back on the board at size 1, it drops");
+    }
+
     // --- stairs -----------------------------------------------------------------------------------
 
     /// <summary>On the flat run-up inside the stairs' volume, a little before the first riser.</summary>

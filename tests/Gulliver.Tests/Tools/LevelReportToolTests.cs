@@ -45,6 +45,10 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     [InlineData(3, ScriptedPlayer.HeldAt0, Outcome.Won)]
     // a plain straight stops nobody
     [InlineData(4, ScriptedPlayer.HeldAt1, Outcome.Won)]
+    // a seesaw that lets its runner down onto a plank: shrinking on landing crosses, shrinking 0.4 s later falls
+    [InlineData(5, ScriptedPlayer.Autoplay, Outcome.Won)]
+    [InlineData(5, ScriptedPlayer.Late, Outcome.Failed)]
+    [InlineData(5, ScriptedPlayer.HeldAt1, Outcome.Failed)]
     public void Scripted_players_meet_the_outcomes_the_blocks_call_for(int level, ScriptedPlayer player, Outcome expected)
     {
         Assert.Equal(0, _run.ExitCode);
@@ -76,14 +80,14 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
         Assert.Contains("never steers", _run.Console);
         Assert.Contains("Wall_3 >=0.80", _run.Console);
         Assert.Contains("Plank <=0.40", _run.Console);
-        Assert.Equal(4, _run.Rows.Count);
+        Assert.Equal(5, _run.Rows.Count);
         Assert.Equal("Wall_3 >=0.80", _run.Rows[0]["size_windows"]);
     }
 
     [Fact]
     public void Each_level_gets_a_picture_with_its_bands_and_the_autoplay_line()
     {
-        for (int level = 1; level <= 4; level++)
+        for (int level = 1; level <= 5; level++)
         {
             var png = PngReader.Load(Path.Combine(_run.Dir, CoursePicture.FileName(level)));
             Assert.True(png.Width >= 800 && png.Height >= 300, $"level {level}: {png.Width}x{png.Height}");
@@ -111,7 +115,34 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     {
         var (code, error) = RunReadingErrors(Path.Combine(AppContext.BaseDirectory, "Tools", "known-outcomes.json"), [9]);
         Assert.Equal(2, code);
-        Assert.Contains("there is no level 9; the catalogue holds 4", error);
+        Assert.Contains("there is no level 9; the catalogue holds 5", error);
+    }
+
+    [Theory]
+    [InlineData("Wall_2 Zigzag_L1", "Wall_2 straight before Zigzag_L1")]
+    [InlineData("Plank Wall_1 Zigzag_L2 Wall_3 Zigzag_L1", "Wall_1 straight before Zigzag_L2|Wall_3 straight before Zigzag_L1")]
+    // a block between, or the other way round, keeps the bricks out of the channel
+    [InlineData("Wall_3 Simple Zigzag_L2", "")]
+    [InlineData("Zigzag_L1 Wall_1", "")]
+    public void A_wall_straight_before_a_zigzag_is_named_as_a_risk(string blocks, string expected)
+    {
+        var warnings = Pairings.Warnings(blocks.Split(' ').Select(Enum.Parse<Gulliver.Content.BlockType>).ToArray());
+        Assert.Equal(expected, string.Join('|', warnings.Select(w => w[..w.IndexOf(':')])));
+    }
+
+    [Theory]
+    [InlineData("Wall_2 Zigzag_L1", true)]
+    [InlineData("Zigzag_L1 Wall_2", false)]
+    public void A_risky_pair_is_marked_on_the_picture(string blocks, bool marked)
+    {
+        var kinds = blocks.Split(' ').Select(Enum.Parse<Gulliver.Content.BlockType>).ToArray();
+        var places = new List<BlockPlace> { new(Gulliver.Content.BlockType.Starting, -10, 10) };
+        foreach (var k in kinds) places.Add(new BlockPlace(k, places[^1].EndZ, places[^1].EndZ + 20));
+        places.Add(new BlockPlace(Gulliver.Content.BlockType.Ending, places[^1].EndZ, places[^1].EndZ + 30));
+        var level = new LevelResult(1, kinds, kinds, places.ToArray(), [], [new Attempt(ScriptedPlayer.Autoplay, Outcome.Won, 20f, 0f, null)], 1f, [], []);
+        var png = Path.Combine(_run.Dir, $"risk-{marked}.png");
+        CoursePicture.Write(level, png);
+        Assert.Equal(marked, CountNear(PngReader.Load(png), 0xD00000) > 100);
     }
 
     private (int code, string error) RunReadingErrors(string catalogue, int[]? only)

@@ -38,18 +38,37 @@ internal static class BalanceBlocks
 
     private static GameObject Plank()
     {
-        const float half = 2f, boardFrom = -8f, boardTo = 12f;
+        const float half = 2f, boardFrom = -8f;
         var root = BlockKit.Root("Plank", half);
         // the board spans the pit from edge to edge and rests on nothing else, so it can give way
         Slab(root, -20f, boardFrom, BlockKit.FloorA);
-        Slab(root, boardTo, 20f, BlockKit.FloorA);
+        Slab(root, boardFrom + BoardLength, 20f, BlockKit.FloorA);
+        // a funnel of fences leads every runner onto the board, big or small
+        AddPlank(root, boardFrom, funnelFrom: -17f, signX: BlockKit.TrackWidth / 2 - 0.9f);
+        return root;
+    }
+
+    /// <summary>How long the plank's board is, over a pit just as long.</summary>
+    public const float BoardLength = 20f;
+
+    /// <summary>
+    /// The plank itself, its board starting at <paramref name="boardFrom"/>: the pit, the board, the
+    /// drop and its cues. A funnel from <paramref name="funnelFrom"/> narrows the track onto the board;
+    /// without one, whatever comes before has to bring the runner in on the middle of the track.
+    /// The floors either side are the caller's.
+    /// </summary>
+    internal static PlankHandler AddPlank(GameObject root, float boardFrom, float? funnelFrom, float signX)
+    {
+        float boardTo = boardFrom + BoardLength;
         Pit(root, boardFrom, boardTo);
 
-        // a funnel of fences leads every runner onto the board, big or small
-        Fence(root, new Vector2(-BlockKit.TrackWidth / 2, -17f), new Vector2(-PlankWidth / 2 - 0.2f, boardFrom - 0.3f), 0.8f, BlockKit.Rail);
-        Fence(root, new Vector2(BlockKit.TrackWidth / 2, -17f), new Vector2(PlankWidth / 2 + 0.2f, boardFrom - 0.3f), 0.8f, BlockKit.Rail);
+        if (funnelFrom is float f)
+        {
+            Fence(root, new Vector2(-BlockKit.TrackWidth / 2, f), new Vector2(-PlankWidth / 2 - 0.2f, boardFrom - 0.3f), 0.8f, BlockKit.Rail);
+            Fence(root, new Vector2(BlockKit.TrackWidth / 2, f), new Vector2(PlankWidth / 2 + 0.2f, boardFrom - 0.3f), 0.8f, BlockKit.Rail);
+        }
 
-        float length = boardTo - boardFrom;
+        const float length = BoardLength;
         const float thickness = 0.16f;
         var board = root.CreateChild("Board", new Vector3(0, -thickness / 2, (boardFrom + boardTo) / 2));
         var boardVolume = board.AddComponent<BoxCollider>();
@@ -80,10 +99,10 @@ internal static class BalanceBlocks
         // the limit shown as a figure's height on a post by the board: taller than the mark falls
         SizeMark(root, new Vector3(-PlankWidth / 2 - 0.9f, 0, boardFrom - 0.6f), plank.droppingSliderValue, Warning);
         // and big, on a sign beside the way on: green while the runner is light enough to cross
-        SizeSign(root, new Vector3(BlockKit.TrackWidth / 2 - 0.9f, 0, boardFrom - 3.5f), plank.droppingSliderValue, lighterPasses: true);
+        SizeSign(root, new Vector3(signX, 0, boardFrom - 3.5f), plank.droppingSliderValue, lighterPasses: true);
 
         AddHint(plankGo, MathF.Max(0f, plank.droppingSliderValue - 0.15f), -length / 2 - 1f, length / 2 + 2f).maxSize = plank.droppingSliderValue;
-        return root;
+        return plank;
     }
 
     private static Transform Crack(GameObject board, Vector3 local, float yaw, float length)

@@ -30,6 +30,8 @@ internal static class PathBlocks
         into[BlockType.Zigzag_L2] = () => Zigzag("Zigzag_L2", 2.5f, channelWidth: 1.1f, swing: 1.6f, legs: 6);
         into[BlockType.Seesaw_L1] = () => Seesaw("Seesaw_L1", 1.5f, seesaws: 1, tippingSize: 0.5f);
         into[BlockType.Seesaw_L2] = () => Seesaw("Seesaw_L2", 2.5f, seesaws: 2, tippingSize: 0.65f);
+        into[BlockType.SeesawPlank_L1] = () => SeesawPlank("SeesawPlank_L1", tippingSize: 0.5f);
+        into[BlockType.SeesawPlank_L2] = () => SeesawPlank("SeesawPlank_L2", tippingSize: 0.65f);
     }
 
     // the character as the player is shipped: a capsule 0.9 wide at scale 1, and how heavy it presses
@@ -154,6 +156,35 @@ internal static class PathBlocks
             float pivotZ = -length / 2 + spacing * (k + 0.5f);
             AddSeesaw(root, pivotZ, tippingSize);
         }
+        return root;
+    }
+
+    // --- seesaw onto a plank: the ride down ends on the board, so the runner shrinks as it lands ----
+
+    private const float SeesawPlankHalf = 2.7f;
+    // between the seesaw's far end and the board: a seesaw resting in the plank's volume would keep
+    // its balance test running after the runner has crossed
+    private const float SeesawPlankGap = 0.3f;
+
+    /// <summary>
+    /// A seesaw and a plank, unchanged, with the board starting where the tipped seesaw comes down:
+    /// heavy enough to tip it, then light enough for the board a moment later. A funnel before the
+    /// seesaw brings the runner onto the middle of the track, since nothing on a seesaw moves it
+    /// sideways and the board has no funnel of its own here.
+    /// </summary>
+    private static GameObject SeesawPlank(string name, float tippingSize)
+    {
+        float length = SeesawPlankHalf * 20f, start = -length / 2, end = length / 2;
+        float pivotZ = start + 20f;
+        float boardFrom = pivotZ + BoardLength / 2 + SeesawPlankGap;
+        var root = BlockKit.Root(name, SeesawPlankHalf);
+        BalanceBlocks.Slab(root, start, boardFrom, BlockKit.FloorA);
+        BalanceBlocks.Slab(root, boardFrom + BalanceBlocks.BoardLength, end, BlockKit.FloorA);
+        for (int side = -1; side <= 1; side += 2)
+            BalanceBlocks.Fence(root, new Vector2(side * BlockKit.TrackWidth / 2, start + 1f), new Vector2(side * (BalanceBlocks.PlankWidth / 2 + 0.2f), start + 9.5f), 0.8f, BlockKit.Rail);
+        AddSeesaw(root, pivotZ, tippingSize);
+        // the plank's sign stands outside the rail, clear of the seesaw's weights
+        BalanceBlocks.AddPlank(root, boardFrom, funnelFrom: null, signX: BlockKit.TrackWidth / 2 + 1.1f);
         return root;
     }
 

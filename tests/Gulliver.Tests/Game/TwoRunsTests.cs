@@ -64,6 +64,20 @@ public class TwoRunsTests
     }
 
     [Fact]
+    public void A_message_from_the_host_outside_any_frame_reaches_the_run_of_its_engine()
+    {
+        using var a = Walls();
+        using var b = Crowds();
+        a.Frames(2);
+        b.Frames(2);
+
+        a.Engine.SendApplicationFocus(false);
+
+        Assert.Equal("session_end", a.EventNames()[^1]);
+        Assert.DoesNotContain("session_end", b.EventNames());
+    }
+
+    [Fact]
     public void A_disposed_run_leaves_nothing_behind_for_the_next_boot()
     {
         using (var first = Walls())

@@ -40,10 +40,11 @@ internal static class HudBuilder
         progressFill.RaycastTarget = false;
         track.GameObject.AddComponent(new CourseProgress { fill = progressFill });
 
-        var cashRow = UiKit.Element(scene, "Cash", bar, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(280, 120));
-        var coin = UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(84, 84), Sprite.Coin, Color.FromHex("FFC93C"));
+        // the coin first and the number after it, growing towards the plate's edge: a longer balance never runs over the coin
+        var cashRow = UiKit.Element(scene, "Cash", bar, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(324, 120));
+        var coin = UiKit.Image(scene, "Coin", cashRow.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84), Sprite.Coin, Color.FromHex("FFC93C"));
         coin.RaycastTarget = false;
-        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(190, 110), "0", 64, UiKit.Ink, TextAlignment.Right);
+        var cashText = UiKit.Text(scene, "CashCount", cashRow.Transform, new Vector2(0, 0.5f), new Vector2(98, 0), new Vector2(226, 110), "0", 64, UiKit.Ink, TextAlignment.Left);
         var countUp = new CashCountUp { label = cashText, pop = cashRow.Transform };
         cashText.GameObject.AddComponent(countUp);
         // a notice of a save that failed, just under the top bar
@@ -72,12 +73,12 @@ internal static class HudBuilder
         hint.GameObject.AddComponent<HoldStill>();
 
         // just over the slider, towards the end the finger has to go to, beside the runner rather than on it
-        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(300, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
+        var stuckRoot = UiKit.Image(scene, "StuckHint", hud, new Vector2(0.86f, 0), new Vector2(0, 360), new Vector2(370, 120), Sprite.Rounded, UiKit.Panel.WithAlpha(0.92f));
         stuckRoot.RaycastTarget = false;
-        // placed by their left edges (the pivot follows the anchor)
+        // placed by their left edges (the pivot follows the anchor); the word's box holds "Smaller!" clear of the arrow and the plate's edge
         var stuckArrow = UiKit.Image(scene, "Arrow", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(25, 0), new Vector2(80, 80), Sprite.Arrow, UiKit.Accent);
         stuckArrow.RaycastTarget = false;
-        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 100), "Bigger!", 48, UiKit.Ink);
+        var stuckText = UiKit.Text(scene, "Word", stuckRoot.Transform, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(232, 100), "Bigger!", 48, UiKit.Ink);
         stuckRoot.GameObject.SetActive(false);
         var stuck = new StuckHint { root = stuckRoot.GameObject, arrow = stuckArrow, label = stuckText };
         hudGo.AddComponent(stuck);

@@ -136,15 +136,44 @@ public sealed partial class PlayerController : Component
     private bool _pressCarried;
     private long _lastStepFrame = -1;
 
+    // A press on the interface (a button such as the gear, or anywhere while a panel is open) is
+    // the interface's: it neither starts the run under the panel it opens nor steers while held.
+    private bool _pressOnInterface, _holdOnInterface;
+    private long _pressCheckedFrame = -1;
+    private readonly List<PanelManager> _panels = new(4);
+
+    /// <summary>Whether this frame's press is one the runner may take: not under the splash, not on the interface.</summary>
+    private bool PlayPress()
+    {
+        if (!Input.WentDown) return false;
+        if (_pressCheckedFrame != Time.FrameCount)
+        {
+            _pressCheckedFrame = Time.FrameCount;
+            _holdOnInterface = _pressOnInterface = PressOnInterface();
+        }
+        // a press the splash screen hides starts nothing: the player cannot see what it would start
+        return !_pressOnInterface && !UIManager.DisplayingSplashScreen;
+    }
+
+    private bool PressOnInterface()
+    {
+        var input = Input;
+        if (UIButton.FindAt(Scene, new Vector2(input.X, input.ViewHeight - input.Y)) != null) return true;
+        _panels.Clear();
+        Scene.FindAll(_panels);
+        for (int i = 0; i < _panels.Count; i++)
+            if (_panels[i].isActive) return true;
+        return false;
+    }
+
     protected override void Update()
     {
-        if (Input.WentDown && _lastStepFrame != Time.FrameCount && !UIManager.DisplayingSplashScreen) _pressCarried = true;
+        if (PlayPress() && _lastStepFrame != Time.FrameCount) _pressCarried = true;
     }
 
     protected override void FixedUpdate()
     {
-        // a press the splash screen hides starts nothing: the player cannot see what it would start
-        bool pressed = (Input.WentDown && !UIManager.DisplayingSplashScreen) || _pressCarried;
+        bool pressed = PlayPress() || _pressCarried;
         _pressCarried = false;
         _lastStepFrame = Time.FrameCount;
         if (pressed && !levelComplete && !GameStarted)
@@ -157,7 +186,8 @@ public sealed partial class PlayerController : Component
         // the pointer is measured in the view as it is now: a resize or full screen since the
         // first frame must not stretch the finger's place on the track
         _screenWidth = Input.ViewWidth;
-        if (Input.Held && CanScale && _screenWidth > 0)
+        if (!Input.Held) _holdOnInterface = false;
+        if (Input.Held && !_holdOnInterface && CanScale && _screenWidth > 0)
         {
             float x = MathX.Clamp01(Input.X / _screenWidth);
             float target = SteeringTarget(x, _minValue);

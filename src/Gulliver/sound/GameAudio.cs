@@ -33,6 +33,8 @@ public sealed class GameAudio : IDisposable
     private bool _musicWanted, _fadedIn;
     private float _musicLevel, _sentMusicLevel = -1f;
     private float _duckUntil;
+    // the Sound switch's own off chirp plays on the buses it mutes, so they wait for it
+    private float _offChirpUntil = float.NegativeInfinity;
     private int _ticksLeft;
     private float _nextTick, _tickInterval;
 
@@ -70,8 +72,17 @@ public sealed class GameAudio : IDisposable
     public void SetSwitches(bool sound, bool music)
     {
         Mixer.SetMuted(AudioBus.Effects, Muted || !sound);
-        Mixer.SetMuted(AudioBus.Interface, Muted || !sound);
+        Mixer.SetMuted(AudioBus.Interface, Muted || (!sound && Now >= _offChirpUntil));
         Mixer.SetMuted(AudioBus.Music, Muted || !music);
+    }
+
+    /// <summary>
+    /// The confirmation that Sound is now off: the interface stays open just long enough for this
+    /// one chirp, since a switch that turns sound off in silence reads as a switch that did nothing.
+    /// </summary>
+    public void PlaySoundOffChirp()
+    {
+        if (Play(Sfx.ToggleOff) != 0) _offChirpUntil = Now + _clips![(int)Sfx.ToggleOff].Seconds;
     }
 
     /// <summary>Plays a sound unless it played too recently; with a place, panned and attenuated by where it is in the view.</summary>

@@ -17,6 +17,8 @@ public static class Sounds
     public static void CountUp(int coins, float seconds, float delay = 0f) => Audio?.CountUp(coins, seconds, delay);
     public static void FinishJingle() => Audio?.PlayJingle();
     public static void Click() => Audio?.Play(Sfx.Click);
+    /// <summary>The Sound switch's off chirp, heard although the switch has just muted its bus.</summary>
+    public static void SoundOffChirp() => Audio?.PlaySoundOffChirp();
     /// <summary>Pitch for a sound made by the runner's body: a big runner sounds deeper.</summary>
     public static float BodyPitch(float size) => 1.3f - 0.6f * Math.Clamp(size, 0f, 1f);
 }

@@ -20,6 +20,11 @@ public sealed class CashCountUp : Component
     public float countSeconds = 1.35f;
     private float _stepSeconds = 0.15f;
 
+    /// <summary>Characters the counter holds at its full size ("9,999"); a longer balance shrinks to fit.</summary>
+    public int fullSizeChars = 5;
+    private float _fullFontSize;
+    private int _fittedLength = -1;
+
     private int _from, _to, _shownStep = -1;
     private float _time;
     private bool _running;
@@ -41,8 +46,11 @@ public sealed class CashCountUp : Component
         _running = true;
     }
 
+    protected override void Awake() => _fullFontSize = label.FontSize;
+
     protected override void LateUpdate()
     {
+        Fit();
         if (!_running) return;
         _time += Time.DeltaTime;
         int n = Math.Max(1, steps);
@@ -54,6 +62,15 @@ public sealed class CashCountUp : Component
         if (step == 0) return;
         Step(step);
         if (step == n) _running = false;
+    }
+
+    // a balance of many levels stays on the plate instead of running off its edge
+    private void Fit()
+    {
+        int length = label.Text.Length;
+        if (length == _fittedLength) return;
+        _fittedLength = length;
+        label.FontSize = _fullFontSize * MathF.Min(1f, fullSizeChars / (float)Math.Max(1, length));
     }
 
     private void Step(int step)

@@ -92,7 +92,8 @@ public sealed class UIManager : Component
         bool on = Flip(toggleImage, Prefs.SoundsToggle);
         Prefs.SoundsToggle = on;
         SoundAllowed = on;
-        ToggleSound(on);
+        if (on) ToggleSound(on);
+        else if (_started) Sounds.SoundOffChirp();
     }
 
     public void MusicToggle(UIImage toggleImage) => ToggleSound(Prefs.MusicToggle = Flip(toggleImage, Prefs.MusicToggle));

@@ -37,6 +37,14 @@ public sealed class MeshRenderer : Component
     /// <summary>Distant backdrop: drawn only while the renderer's scenery is on, and never faded as in the way.</summary>
     public bool Scenery { get; set; }
 
+    /// <summary>
+    /// Never covers any part of the focus: fades when it stands between the eye and the focus's
+    /// outline (the top of its head, raised hands, arms held out), not only its feet, middle and
+    /// head. For a shape the view passes close over, such as a gate's crossbar that would
+    /// otherwise slice a head or raised arms off.
+    /// </summary>
+    public bool KeepsFocusClear { get; set; }
+
     /// <summary>Hides the shape without taking it out of the scene's callbacks.</summary>
     public bool Visible { get; set; } = true;
 

@@ -42,6 +42,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private Color _shadowColor;
     private bool _fadeBlockers;
     private Vector3 _focusPoint, _focusLow, _focusHigh;
+    // the focus's outline as the eye sees it, which only shapes that must keep all of it clear look at
+    private readonly Vector3[] _focusOutline = new Vector3[5];
     private Transform? _focus;
 
     /// <summary>Which parts of the look are drawn; the window host sets it before the first frame.</summary>
@@ -339,6 +341,15 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             _focusPoint = air!.FocusPoint(0.5f);
             _focusLow = air.FocusPoint(0.15f);
             _focusHigh = air.FocusPoint(0.9f);
+            // the top of the head, hands thrown up, arms held out
+            var level = Vector3.Cross(_forward, Vector3.UnitY);
+            var side = level.LengthSquared() > 1e-6f ? Vector3.Normalize(level) : Vector3.UnitX;
+            side *= air.FocusHeight * air.Focus!.LossyScale.Y;
+            _focusOutline[0] = air.FocusPoint(1.05f);
+            _focusOutline[1] = air.FocusPoint(1.3f) + side * 0.3f;
+            _focusOutline[2] = air.FocusPoint(1.3f) - side * 0.3f;
+            _focusOutline[3] = air.FocusPoint(0.6f) + side * 0.45f;
+            _focusOutline[4] = air.FocusPoint(0.6f) - side * 0.45f;
         }
     }
 
@@ -362,16 +373,22 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private bool Blocks(MeshRenderer mesh, in Matrix4x4 world, float radius)
     {
         var c = world.Translation;
-        if (!Near(_focusLow, c, radius) && !Near(_focusPoint, c, radius) && !Near(_focusHigh, c, radius)) return false;
+        bool whole = mesh.KeepsFocusClear;
+        bool near = Near(_focusLow, c, radius) || Near(_focusPoint, c, radius) || Near(_focusHigh, c, radius);
+        for (int i = 0; whole && !near && i < _focusOutline.Length; i++) near = Near(_focusOutline[i], c, radius);
+        if (!near) return false;
         for (var t = mesh.Transform; t != null; t = t.Parent)
             if (t == _focus) return false;
         if (!Matrix4x4.Invert(world, out var inverse)) return false;
         // the lines in the shape's own unit space against the box that holds the shape
         var half = mesh.Primitive == PrimitiveMesh.Capsule ? new Vector3(0.5f, 1f, 0.5f) : new Vector3(0.5f);
         var eye = Vector3.Transform(_eye, inverse);
-        return SegmentHitsBox(eye, Vector3.Transform(_focusPoint, inverse), half)
+        if (SegmentHitsBox(eye, Vector3.Transform(_focusPoint, inverse), half)
             || SegmentHitsBox(eye, Vector3.Transform(_focusLow, inverse), half)
-            || SegmentHitsBox(eye, Vector3.Transform(_focusHigh, inverse), half);
+            || SegmentHitsBox(eye, Vector3.Transform(_focusHigh, inverse), half)) return true;
+        for (int i = 0; whole && i < _focusOutline.Length; i++)
+            if (SegmentHitsBox(eye, Vector3.Transform(_focusOutline[i], inverse), half)) return true;
+        return false;
     }
 
     /// <summary>Whether a sphere comes within its radius of the line from the eye to a point.</summary>

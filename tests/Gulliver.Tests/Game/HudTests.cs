@@ -1,4 +1,5 @@
 using Gulliver.Persistence;
+using Gulliver.Platform.Core;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;
 using Gulliver.UI;
@@ -68,6 +69,35 @@ public class HudTests
         UIManager.inst!.AddUpdate_CashCount(add);
         Assert.Equal(shown, UIManager.inst.cashCountText!.Text);
         Assert.Equal(shown.Replace(",", ""), Prefs.UserCash.ToString());
+    }
+
+    private static Rect CanvasRect(Transform t)
+    {
+        CanvasLayout.Resolve(t, Canvas.ReferenceResolution, out var local, out var offset, out var scale);
+        return CanvasLayout.ToCanvas(local, offset, scale);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9_999)]
+    [InlineData(123_456)]
+    [InlineData(int.MaxValue)]
+    public void Cash_counter_keeps_its_number_clear_of_the_coin_and_on_the_plate(int stored)
+    {
+        using var g = new GameFixture(s => s.SetInt("UserCash", stored));
+        g.Frames(2);
+        var text = UIManager.inst!.cashCountText!;
+        var coin = text.Transform.Parent!.Children.Single(c => c.GameObject.Name == "Coin");
+        var images = new List<UIImage>();
+        g.Engine.Scene.FindAll(images);
+        var plate = images.Single(i => i.GameObject.Name == "TopBar");
+        Rect box = CanvasRect(text.Transform), coinBox = CanvasRect(coin), plateBox = CanvasRect(plate.Transform);
+        Assert.True(coinBox.Max.X <= box.Min.X, $"the number's box starts at {box.Min.X}, inside the coin ending at {coinBox.Max.X}");
+        Assert.True(box.Max.X <= plateBox.Max.X, $"the number's box ends at {box.Max.X}, past the plate's edge at {plateBox.Max.X}");
+        // the font's digits are 0.7 of its size wide, the widest glyph a balance has
+        float wide = text.Text.Length * 0.7f * text.FontSize;
+        Assert.True(wide <= box.Width, $"\"{text.Text}\" at size {text.FontSize} is about {wide} wide in a box of {box.Width}");
+        Assert.True(text.FontSize >= (stored < 100_000 ? 64f : 20f), $"size {text.FontSize} for {text.Text}");
     }
 
     [Fact]

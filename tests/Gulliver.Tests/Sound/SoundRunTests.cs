@@ -174,6 +174,45 @@ public class SoundRunTests
         Assert.All(tap.Left.Skip(from), s => Assert.Equal(0, s));
     }
 
+    /// <summary>
+    /// A settings switch pressed with the music off, so only the switch's own chirp can sound:
+    /// how loud the chirp's second note was (a mute that comes a few milliseconds late lets the
+    /// first instant through, never the whole chirp), and how loud a click and an effect are just after it.
+    /// </summary>
+    private static (int chirp, int clickAfter, int effectAfter) PressSwitch(int button, bool soundWasOn)
+    {
+        using var g = GameFixture.WithLevels([["Starting", "Simple", "Simple", "Ending"]], offlineAudio: true, seedStore: s =>
+        {
+            s.SetInt("SoundToggle", soundWasOn ? 1 : 0);
+            s.SetInt("MusicToggle", 0);
+        });
+        var tap = new Tap(g);
+        Assert.True(g.Host.StepUntil(() => !Gulliver.UI.UIManager.DisplayingSplashScreen, 8 * Fps), "the splash ends");
+        g.Frames(2 * Fps); // the splash's chime rings out
+        int from = tap.Now;
+        Gulliver.UI.UIManager.inst!.toggleButtons[button].Click();
+        g.Frames(Fps / 3);
+        int chirp = tap.Peak(from + Rate * 8 / 100, Rate * 6 / 100);
+        from = tap.Now;
+        Sounds.Click();
+        Sounds.Play(Sfx.TruckHit);
+        g.Frames(Fps / 2);
+        return (chirp, tap.Peak(from, Rate / 10), tap.Peak(from, tap.Now - from));
+    }
+
+    [Theory]
+    [InlineData(0, true, true, false)]  // Sound off: its chirp confirms it, and then everything is quiet
+    [InlineData(0, false, true, true)]  // Sound on: its chirp and everything after it
+    [InlineData(2, false, false, false)] // Vibration with the sound already off: not a sound
+    public void A_switch_is_heard_as_it_is_pressed_only_if_sound_is_on_either_side_of_the_press(int button, bool soundWasOn, bool chirps, bool soundAfter)
+    {
+        var (chirp, clickAfter, effectAfter) = PressSwitch(button, soundWasOn);
+        if (chirps) Assert.True(chirp > 5000, $"the chirp's second note peaked at only {chirp}");
+        else Assert.Equal(0, chirp);
+        if (soundAfter) Assert.True(clickAfter > 5000 && effectAfter > 5000, $"after the switch: click {clickAfter}, effect {effectAfter}");
+        else Assert.Equal((0, 0), (clickAfter, effectAfter));
+    }
+
     [Fact]
     public void A_minimised_app_is_silent_and_picks_the_music_up_again_on_return()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gulliver.Ads;
 using Gulliver.Persistence;
+using Gulliver.Platform.UI;
 using Gulliver.Player;
 using Gulliver.UI;
 
@@ -35,6 +36,86 @@ public class MomentsOfPlayTests
         HoldAt(g, 0.5f);
         g.Frames(3);
         Assert.True(PlayerController.GameStarted);
+    }
+
+    /// <summary>Puts the pointer on the middle of a HUD element, as the view shows it.</summary>
+    private static void PointAt(GameFixture g, string name)
+    {
+        var objects = new List<UIImage>();
+        g.Engine.Scene.FindAll(objects);
+        var element = objects.First(i => i.GameObject.Name == name && i.GameObject.ActiveInHierarchy).Transform;
+        var view = g.Host.View;
+        var size = CanvasLayout.CanvasSize(view.ViewWidth, view.ViewHeight);
+        float scale = CanvasLayout.ScaleFactor(view.ViewWidth, view.ViewHeight);
+        CanvasLayout.Resolve(element, size, out var local, out var offset, out var s);
+        var centre = CanvasLayout.ToCanvas(local, offset, s).Center * scale;
+        g.Host.Pointer.X = centre.X;
+        g.Host.Pointer.Y = view.ViewHeight - centre.Y;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and let go within one frame
+    public void A_press_on_the_gear_or_its_open_panel_neither_starts_the_run_nor_steers(bool tap)
+    {
+        using var g = new GameFixture();
+        g.PastSplash();
+        var panels = new List<PanelManager>();
+        g.Engine.Scene.FindAll(panels);
+        var settings = panels.Single(p => p.panelCategory == PanelType.Settings);
+        void Press(string element)
+        {
+            PointAt(g, element);
+            if (tap) g.Host.Pointer.Tap();
+            else g.Host.Pointer.Held = true;
+            g.Frames(3);
+            g.Host.Pointer.Held = false;
+            g.Frames(2);
+        }
+
+        Press("SettingsButton");
+        Assert.True(settings.isActive, "the gear opens the settings");
+        Press("Card"); // the panel itself, between its switches
+        Assert.False(PlayerController.GameStarted);
+        Press("CloseButton");
+        Assert.False(settings.isActive, "the close button shuts the settings");
+        Assert.False(PlayerController.GameStarted);
+        Assert.Equal(0.5f, PlayerController.SliderValue);
+        g.Frames(40); // the panel's dimmer fades out, and shields the gear until it has
+
+        HoldAt(g, 0.5f);
+        g.Frames(3);
+        Assert.True(PlayerController.GameStarted, "a press on the track starts the run");
+        g.Host.Pointer.Held = false;
+        g.Frames(2);
+        // held on the gear and dragged across the view: the size stays where it was
+        PointAt(g, "SettingsButton");
+        g.Host.Pointer.Held = true;
+        g.Frames(2);
+        g.Host.Pointer.X = g.Host.View.ViewWidth * 0.95f;
+        g.Frames(20);
+        Assert.Equal(0.5f, PlayerController.SliderValue, 3);
+    }
+
+    [Theory]
+    [InlineData("Zigzag_L1")]
+    [InlineData("Zigzag_L2")]
+    public void A_runner_too_big_for_a_zigzag_is_told_to_shrink_and_the_hint_goes_once_it_threads_through(string zigzag)
+    {
+        using var g = GameFixture.WithLevels([["Simple", zigzag, "Simple"]]);
+        g.PastSplash();
+        var hint = g.Engine.Scene.FindFirst<StuckHint>()!;
+        HoldAt(g, 1f);
+        Assert.True(g.Host.StepUntil(() => hint.Showing, 40 * 60), "no hint at the zigzag's mouth");
+        Assert.Equal(-1, hint.Direction);
+        Assert.Equal("Smaller!", hint.label.Text);
+        float stuckAt = PlayerController.Rigidbody.Position.Z;
+        var stretch = Assert.Single(Gulliver.Player.AutoplayHint.All);
+        Assert.InRange(stuckAt, stretch.WorldStart - 4f, stretch.WorldEnd);
+
+        HoldAt(g, 0f);
+        Assert.True(g.Host.StepUntil(() => !hint.Showing, 3 * 60), "the hint stayed once the runner shrank");
+        Assert.True(g.Host.StepUntil(() => PlayerController.Rigidbody.Position.Z > stuckAt + 20f, 20 * 60), "the small runner did not get through");
     }
 
     [Fact]

@@ -50,7 +50,9 @@ internal static class PlainBlocks
         stage.AddComponent<BoxCollider>().Friction = 0f;
         for (int side = -1; side <= 1; side += 2)
             BlockKit.Shape(root, "Pillar", PrimitiveMesh.Cylinder, new Vector3(side * 3.4f, 2f, -12f), new Vector3(0.4f, 4f, 0.4f), Color.FromHex("EF476F"));
-        BlockKit.Box(root, "Banner", new Vector3(0, 4.2f, -12f), new Vector3(7.2f, 0.8f, 0.2f), Color.FromHex("EF476F"));
+        var banner = BlockKit.Box(root, "Banner", new Vector3(0, 4.2f, -12f), new Vector3(7.2f, 0.8f, 0.2f), Color.FromHex("EF476F"));
+        // the finish view swoops over it onto a runner just past it, whose head and raised arms it would cut off
+        banner.GetComponent<MeshRenderer>()!.KeepsFocusClear = true;
         FinishBuilder.AddFinish(root);
         return root;
     }

@@ -22,6 +22,7 @@ public class LookWindowTests
         public Camera Camera = null!;
         public Vector3 ShadowSpot, LitSpot;
         public MeshRenderer Near = null!, Far = null!, Figure = null!, Beam = null!;
+        public Atmosphere Air = null!;
     }
 
     private static void Build(Scene s, Probe probe)
@@ -37,7 +38,7 @@ public class LookWindowTests
         // straight down, so the shadow lies right under what casts it
         sun.Transform.Rotation = MathX.FromEuler(new Vector3(90, 0, 0));
         sun.AddComponent<DirectionalLight>();
-        var air = sun.AddComponent<Atmosphere>();
+        var air = probe.Air = sun.AddComponent<Atmosphere>();
         air.SkyTop = Color.FromHex("3060C0");
         air.Horizon = HazeColor;
         air.Haze = HazeColor;
@@ -92,7 +93,7 @@ public class LookWindowTests
         }
     }
 
-    private static Shot Draw(RenderFeatures features)
+    private static Shot Draw(RenderFeatures features, Action<Scene, Probe>? extra = null)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"gulliver-look-{Guid.NewGuid():N}.png");
         Probe probe = null!;
@@ -106,7 +107,11 @@ public class LookWindowTests
             probe = new Probe();
             using var engine = new Engine();
             var p = probe;
-            engine.RegisterScene(0, s => Build(s, p));
+            engine.RegisterScene(0, s =>
+            {
+                Build(s, p);
+                extra?.Invoke(s, p);
+            });
             engine.LoadScene(0);
             host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
             meter = new AllocationMeter(engine.Renderer!);
@@ -158,6 +163,22 @@ public class LookWindowTests
         Assert.Equal(0, on.DrawBytes);
         Assert.True(through.G > through.R && through.G > through.B, $"the figure shows through the beam: {through}");
         Assert.True(blocked.R > blocked.G, $"without fading the beam hides the figure: {blocked}");
+    }
+
+    [WindowTheory]
+    [InlineData(3.0f, true, true)]   // across the lines to the raised hands only
+    [InlineData(3.0f, false, false)] // the same bar, left to the lines to the feet, middle and head
+    [InlineData(3.4f, true, false)]  // clear above the whole figure: nothing to fade
+    public void A_bar_that_keeps_the_focus_clear_fades_over_raised_hands_and_only_there(float barHeight, bool keepsClear, bool fades)
+    {
+        var shot = Draw(new RenderFeatures(), (s, probe) =>
+        {
+            // a figure 1.2 tall whose hands go up to 2.76; the beam over its feet fades in every case
+            probe.Air.FocusHeight = 2f;
+            var bar = Shape(s, PrimitiveMesh.Box, new Vector3(0, barHeight, 3f), new Vector3(6f, 0.1f, 0.1f), Color.FromHex("EF476F"));
+            bar.KeepsFocusClear = keepsClear;
+        });
+        Assert.Equal(fades ? 2 : 1, shot.Host.Renderer.FadedMeshCount);
     }
 
     [WindowFact]

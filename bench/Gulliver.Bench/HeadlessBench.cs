@@ -263,8 +263,10 @@ public static class HeadlessBench
                 }
                 using (var run = GameRun.Start(GameRun.PlainCourse(lengths[k]), autoplay: true, ads: false))
                 {
-                    run.Host.Step(120);
+                    // the splash takes the first press; the built-in player starts once it has gone
+                    for (int f = 0; f < 600 && !PlayerController.GameStarted; f++) run.Host.Step(1);
                     if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
+                    run.Host.Step(60);
                     // the runner is still on plain track a dozen blocks in at this length
                     running[k] = Math.Min(running[k], LoopCost.Measure(run.Host, runFrames).Seconds / runFrames);
                     if (PlayerController.Instance is not { levelComplete: false })

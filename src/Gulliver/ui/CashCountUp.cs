@@ -58,7 +58,10 @@ public sealed class CashCountUp : Component
         if (step == _shownStep) return;
         _shownStep = step;
         long value = _from + ((long)_to - _from) * step / n;
-        label.Text = ((int)value).ToString("n0", CultureInfo.InvariantCulture);
+        // written from characters: a string per tick would be garbage while the reward counts up
+        Span<char> digits = stackalloc char[16];
+        ((int)value).TryFormat(digits, out int length, "n0", CultureInfo.InvariantCulture);
+        label.SetText(digits[..length]);
         if (step == 0) return;
         Step(step);
         if (step == n) _running = false;

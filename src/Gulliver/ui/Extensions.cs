@@ -40,8 +40,7 @@ public static class Extensions
         if (!keepOrigScale) tweens.Kill(objTrans);
         var settle = keepOrigScale ? objTrans.LocalScale : Vector3.One;
         if (startFromZero) objTrans.LocalScale = Vector3.Zero;
-        tweens.Scale(objTrans, settle * scalingFact, time).SetDelay(delay).OnComplete(() =>
-            tweens.Scale(objTrans, settle, time * 0.2f).OnComplete(() => completed?.Invoke()));
+        tweens.Pulse(objTrans, settle * scalingFact, settle, time, time * 0.2f, delay, completed);
     }
 
     public static void PopUpY(this Transform? objTrans, float scalingFact, float time, float delay = 0, bool keepOrigScale = true,

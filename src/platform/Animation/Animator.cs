@@ -193,11 +193,16 @@ public sealed class Animator : Component
     /// when it is null) the trigger is consumed and the figure crossfades into <paramref name="toState"/>.
     /// </summary>
     public void AddTriggerTransition(string trigger, string toState, float fadeSeconds = 0.15f, string? fromState = null)
-        => _transitions.Add(new Transition
+    {
+        int id = StringToHash(trigger);
+        // the trigger's slot is made now, with the figure, so setting it in play costs nothing
+        Slot(id);
+        _transitions.Add(new Transition
         {
-            From = fromState == null ? 0 : Remember(fromState), Parameter = StringToHash(trigger), IsTrigger = true,
+            From = fromState == null ? 0 : Remember(fromState), Parameter = id, IsTrigger = true,
             To = Remember(toState), Fade = fadeSeconds,
         });
+    }
 
     /// <summary>While the bool has the given value the figure goes to <paramref name="toState"/> (once; it stays there).</summary>
     public void AddBoolTransition(string parameter, bool value, string toState, float fadeSeconds = 0.15f, string? fromState = null)

@@ -49,7 +49,10 @@ public sealed class FramingCamera : VirtualCamera
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        _locals = new List<Vector3>(((FramingCamera)original)._locals);
+        var from = ((FramingCamera)original)._locals;
+        // with the template's room: the points are framed in play, at the finish
+        _locals = new List<Vector3>(Math.Max(from.Count, from.Capacity));
+        _locals.AddRange(from);
         _world = new Vector3[_locals.Count + 8];
     }
 

@@ -145,7 +145,11 @@ public sealed class WindowHost : IHostView
                     screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 }
                 Raylib.EndDrawing();
-                if (FramesRun == 1) LogFirstFrame();
+                if (FramesRun == 1)
+                {
+                    LogFirstFrame();
+                    AfterFirstFrame();
+                }
                 if (lastFrame) break;
             }
 
@@ -213,12 +217,20 @@ public sealed class WindowHost : IHostView
             return false;
         }
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        SetIcon();
         // Esc belongs to the game's menu; closing is the window's own business
         Raylib.SetExitKey(KeyboardKey.Null);
         if (saved != null) Restore(saved);
-        Engine.Audio?.OpenDevice();
         return true;
+    }
+
+    /// <summary>
+    /// What the first picture does not need waits until it is on screen: the icon and the sound
+    /// device (a sound started in the first frame waits in the mixer's queue until then).
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        SetIcon();
+        Engine.Audio?.OpenDevice();
     }
 
     private void SetIcon()

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Gulliver.Platform.Scenes;
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Gulliver.Platform.Physics;
 
@@ -65,12 +65,6 @@ internal sealed class PhysicsReports
         public Vector3 Point, Normal; // normal from the first shape toward the second
     }
 
-    private struct HitSink : ISink<IDynamicTreeProxy>
-    {
-        public List<IDynamicTreeProxy> Hits;
-        public readonly void Add(in IDynamicTreeProxy item) => Hits.Add(item);
-    }
-
     private readonly PhysicsWorld _physics;
     private readonly Dictionary<long, Pair> _triggerPairs = new(64);
     private readonly Dictionary<long, Pair> _contactPairs = new(256);
@@ -84,7 +78,6 @@ internal sealed class PhysicsReports
     private readonly List<KeyIndex> _contactOrder = new(128);
     private readonly List<long> _stale = new(32);
     private readonly List<long> _removed = new(16);
-    private readonly List<IDynamicTreeProxy> _hits = new(32);
     private readonly List<Collision> _collisions = new(64);
     private int _step;
 
@@ -151,29 +144,34 @@ internal sealed class PhysicsReports
     // --- triggers ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Two static volumes never report, so every overlap worth a report has a volume of a body on
-    /// one side: only those few are looked up in the tree, never each of the many static triggers.
-    /// An overlap whose two sides held still since the last pass still holds, and a volume that
-    /// held still finds nothing new: whatever came to overlap it moved, and finds it from its own
-    /// side. So only what moved looks around.
+    /// Jitter2's broad phase already keeps every pair of volumes whose (slightly grown) boxes
+    /// meet, refreshed at the end of the step it has just run; the overlaps worth a report are
+    /// among them. Two static volumes never report, an overlap whose two sides held still since
+    /// the last pass still holds (carried above), so only pairs with a trigger and a side that
+    /// moved are tested, and only where their boxes meet now.
     /// </summary>
     private void FindTriggerOverlaps()
     {
         _triggerEvents.Clear();
         CarryStillOverlaps();
 
-        var bodies = _physics.Bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        var nodes = _physics.Jitter.DynamicTree.Nodes;
+        var pairs = _physics.BroadPhasePairs();
+        for (int i = 0; i < pairs.Length; i += 2)
         {
-            if (!bodies[i].Moved) continue;
-            var parts = bodies[i].AttachedColliders;
-            for (int k = 0; k < parts.Count; k++) LookAround(parts[k], bodyParts: false);
-        }
-        var statics = _physics.MovedStatics;
-        for (int i = 0; i < statics.Count; i++)
-        {
-            var c = statics[i];
-            if (c.World == _physics && c.Owner == null) LookAround(c, bodyParts: true);
+            int n1 = pairs[i], n2 = pairs[i + 1];
+            if (n1 == 0 && n2 == 0) continue;
+            if (nodes[n1].Proxy is not ColliderShape sa || nodes[n2].Proxy is not ColliderShape sb) continue;
+            if (!sa.IsTrigger && !sb.IsTrigger) continue;
+            var a = sa.Owner;
+            var b = sb.Owner;
+            if (a.Owner == null && b.Owner == null) continue;
+            if (!a.Attached || !b.Attached || sa.RigidBody == null || sb.RigidBody == null) continue;
+            if (!MovedSinceLastPass(a) && !MovedSinceLastPass(b)) continue;
+            if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) continue;
+            // the trigger side leads the pair; of two triggers, the one made first
+            if (b.IsTrigger && (!a.IsTrigger || b.Id < a.Id)) TestTriggerPair(b, a);
+            else TestTriggerPair(a, b);
         }
 
         _stale.Clear();
@@ -188,28 +186,7 @@ internal sealed class PhysicsReports
         Order(_triggerEvents, _triggerOrder);
     }
 
-    /// <summary>Tests a volume against what the tree holds around it; a static one only against bodies' volumes.</summary>
-    private void LookAround(Collider c, bool bodyParts)
-    {
-        var cs = c.Shape!;
-        if (!c.Attached || cs.RigidBody == null) return;
-
-        _hits.Clear();
-        var sink = new HitSink { Hits = _hits };
-        var box = cs.WorldBoundingBox;
-        _physics.Jitter.DynamicTree.Query(ref sink, in box);
-
-        for (int h = 0; h < _hits.Count; h++)
-        {
-            if (_hits[h] is not ColliderShape os) continue;
-            var o = os.Owner;
-            if (o == c || !o.Attached || os.RigidBody == null) continue;
-            if (bodyParts && o.Owner == null) continue;
-            // the trigger side leads the pair; of two triggers, the one made first
-            if (o.IsTrigger && (!c.IsTrigger || o.Id < c.Id)) TestTriggerPair(o, c);
-            else if (c.IsTrigger) TestTriggerPair(c, o);
-        }
-    }
+    private bool MovedSinceLastPass(Collider c) => c.Owner != null ? c.Owner.Moved : c.Moved && c.World == _physics;
 
     private static bool HeldStill(Collider c) => c.Attached && (c.Owner == null ? !c.Moved : !c.Owner.Moved);
 

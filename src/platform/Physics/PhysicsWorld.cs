@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Scenes;
@@ -66,17 +67,21 @@ public sealed class PhysicsWorld : IDisposable
             NarrowPhaseFilter = null,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        _pairSet = PairSetField?.GetValue(_world.DynamicTree);
+        if (_pairSet == null || PairSlotsField == null || !PairSlotsLayoutKnown)
+            throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
         TrimPairSet();
     }
 
     // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
-    // than 16384 slots, and its narrow phase walks every slot every step: some 20 µs a step,
-    // most of what a quiet course costs. A scene here has a few hundred candidate pairs at most,
-    // so the set is cut down to this size when the world is made and after each scene; Jitter2
-    // grows it again by itself should it fill up. Should a later Jitter2 have neither the field
-    // nor the method, the set is left as it is.
+    // than 16384 slots, and its narrow phase (and the trigger pass after it) walks every slot
+    // every step: some 20 µs a step, most of what a quiet course costs. A scene here has a few
+    // hundred candidate pairs at most, so the set is cut down to this size when the world is
+    // made and after each scene; Jitter2 grows it again by itself should it fill up (cut any
+    // smaller, it keeps growing back, and every regrowth is a new slot array of garbage).
+    // Should a later Jitter2 have neither the field nor the method, the set is left as it is.
     private const int PairSlots = 2048;
     private static readonly FieldInfo? PairSetField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -93,6 +98,26 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal World Jitter => _world;
+
+    // Jitter2's pair set is internal: its slots are read as what they are, two node indices side
+    // by side, smaller first, both zero in an empty slot. The layout is checked once, here.
+    private object? _pairSet;
+    private static readonly FieldInfo? PairSlotsField =
+        PairSetField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+    private static readonly bool PairSlotsLayoutKnown = PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
+        && Marshal.SizeOf(pair) == 8
+        && pair.GetField("ID1") is { FieldType: var t1 } && t1 == typeof(int) && Marshal.OffsetOf(pair, "ID1") == 0
+        && pair.GetField("ID2") is { FieldType: var t2 } && t2 == typeof(int) && Marshal.OffsetOf(pair, "ID2") == 4;
+
+    /// <summary>
+    /// The broad phase's candidate pairs as Jitter2 left them after the last step: node indices
+    /// into <see cref="DynamicTree.Nodes"/>, two per slot, an empty slot all zeros.
+    /// </summary>
+    internal ReadOnlySpan<int> BroadPhasePairs()
+    {
+        var slots = (Array)PairSlotsField!.GetValue(_pairSet)!;
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length * 2);
+    }
     internal Scene Scene => _engine.Scene;
 
     /// <summary>Acceleration of every body that uses gravity; (0, −9.81, 0) by default.</summary>
@@ -516,6 +541,7 @@ public sealed class PhysicsWorld : IDisposable
             MarkStaticMoved(c);
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            PresizeContacts(body);
             body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
@@ -528,6 +554,17 @@ public sealed class PhysicsWorld : IDisposable
             _world.ForceSleepIsland(body.Island);
         }
         c.Attached = true;
+    }
+
+    // Jitter2 makes a body's set of touches on its first touch: for a floor the runner reaches
+    // mid-run, that is garbage in the middle of play. Made here, with the course, at the size
+    // the first touch would give it, so nothing else changes.
+    private static readonly FieldInfo? ContactSetField =
+        typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    private static void PresizeContacts(JBody body)
+    {
+        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> { Count: 0 } touches) touches.EnsureCapacity(3);
     }
 
     private void Detach(Collider c)
@@ -718,6 +755,7 @@ public sealed class PhysicsWorld : IDisposable
         if (Colliders.Count == 0 && Bodies.Count == 0 && _joints.Count == 0)
         {
             _world.Clear();
+            _pairSet = PairSetField!.GetValue(_world.DynamicTree) ?? _pairSet;
             ByShapeId.Clear();
             _nextColliderId = 0;
         }

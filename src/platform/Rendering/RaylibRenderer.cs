@@ -32,7 +32,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private MultisampleTarget? _offscreen;
     private bool _toldNoSmoothing, _multisampled;
     private bool? _software;
-    private bool _fontsLoaded, _shapesTried;
+    private bool _fontsLoaded, _shapesTried, _firstFrameDone;
+    private readonly ViewCover _cover = new();
 
     // lighting of the frame being drawn
     private Vector3 _toLight, _ambient, _direct;
@@ -115,12 +116,17 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 else Console.Error.WriteLine("Gulliver: " + problem);
             }
         }
-        if (PreferInstancing && !_shapesTried)
+        var view = ViewRect;
+        // The first picture of a cold start is the splash, opaque over the whole view: the world
+        // under it is drawn from the next frame on, and with it the shape shader is built and the
+        // meshes are first sent, so the player sees the splash that much sooner.
+        bool worldHidden = !_firstFrameDone && view.Width > 0 && view.Height > 0 && _cover.Covers(scene, view);
+        _firstFrameDone = true;
+        if (PreferInstancing && !_shapesTried && !worldHidden)
         {
             _shapesTried = true;
             if (!_shapes.TryLoad()) Console.Error.WriteLine("Gulliver: the shape shader did not build; shapes are drawn through the slower batch");
         }
-        var view = ViewRect;
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) return;
@@ -152,8 +158,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         var camera = Camera.FindMain(scene);
         _atmosphere = Atmosphere.FindFirst(scene);
-        DrawSky(camera, view);
-        if (camera != null) Draw3D(scene, camera, view);
+        if (!worldHidden)
+        {
+            DrawSky(camera, view);
+            if (camera != null) Draw3D(scene, camera, view);
+        }
         Rlgl.DrawRenderBatchActive();
         if (multisampled)
         {

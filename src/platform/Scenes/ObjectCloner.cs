@@ -63,6 +63,11 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> CapacityCache = new();
+
+    private static int CapacityOf(object list) =>
+        CapacityCache.GetOrAdd(list.GetType(), static t => t.GetProperty("Capacity"))?.GetValue(list) is int n ? n : 0;
+
     private static bool IsReferenceCandidate(Type t)
     {
         if (t.IsValueType || t == typeof(string)) return false;
@@ -87,7 +92,8 @@ internal static class ObjectCloner
             }
             else if (value is IList list && value.GetType().IsGenericType)
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // the copy keeps the room its template was given, so its first adds in play make no garbage
+                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(list.Count, CapacityOf(value)))!;
                 foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
                 f.SetValue(dst, copy);
             }

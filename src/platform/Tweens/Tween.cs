@@ -26,9 +26,21 @@ public abstract class Tween
         Origin = runner.OriginForNewTween;
     }
 
+    /// <summary>A finished tween of the runner's own pool made new, as the constructor would.</summary>
+    private protected void Restart(object? target, float duration)
+    {
+        Target = target;
+        Duration = duration > 0 ? duration : 0;
+        Origin = _runner.OriginForNewTween;
+        Delay = 0;
+        Ease = Ease.OutQuad;
+        _onStart = _onUpdate = _onComplete = null;
+        _started = _completed = _killed = false;
+    }
+
     /// <summary>What the tween animates; <see cref="TweenRunner.Kill(object)"/> finds tweens by it.</summary>
-    public object? Target { get; }
-    public float Duration { get; }
+    public object? Target { get; private set; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
@@ -206,6 +218,53 @@ internal sealed class ScaleTween : Tween
     private protected override void CaptureStart() => _from = _t.LocalScale;
     private protected override void Apply(float eased) => _t.LocalScale = Vector3.Lerp(_from, _end, eased);
     private protected override void ApplyEnd() => _t.LocalScale = _end;
+}
+
+/// <summary>
+/// A pop: the local scale eases out to a peak, then back to where it settles, the second leg
+/// starting the moment the first ends, as two scale tweens one after the other would. Only the
+/// runner holds it, so it goes back to the runner's pool once it is over.
+/// </summary>
+internal sealed class PulseTween : Tween
+{
+    private Transform _t = null!;
+    private Vector3 _from, _peak, _settle;
+    private float _up;
+    internal Action? Completed;
+    private readonly Action _finished;
+
+    public PulseTween(TweenRunner runner) : base(runner, null, 0f) => _finished = () => Completed?.Invoke();
+
+    internal void Start(Transform t, Vector3 peak, Vector3 settle, float up, float down, float delay, Action? completed)
+    {
+        up = up > 0 ? up : 0;
+        down = down > 0 ? down : 0;
+        Restart(t, up + down);
+        _t = t;
+        _peak = peak;
+        _settle = settle;
+        _up = up;
+        Completed = completed;
+        SetDelay(delay);
+        // the legs keep their own curve; the tween's own progress is the plain clock
+        SetEase(Ease.Linear);
+        OnComplete(_finished);
+    }
+
+    private protected override void CaptureStart() => _from = _t.LocalScale;
+
+    private protected override void Apply(float progress)
+    {
+        float at = progress * Duration;
+        if (at < _up) _t.LocalScale = Vector3.Lerp(_from, _peak, Easing.Evaluate(Ease.OutQuad, at / _up));
+        else
+        {
+            float down = Duration - _up;
+            _t.LocalScale = down > 0 ? Vector3.Lerp(_peak, _settle, Easing.Evaluate(Ease.OutQuad, (at - _up) / down)) : _settle;
+        }
+    }
+
+    private protected override void ApplyEnd() => _t.LocalScale = _settle;
 }
 
 internal sealed class ScaleYTween : Tween

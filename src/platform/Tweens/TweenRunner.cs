@@ -13,6 +13,7 @@ public sealed class TweenRunner
 {
     private readonly GameClock _clock;
     private readonly List<Tween> _tweens = new(64);
+    private readonly Stack<PulseTween> _pulses = new(8);
     private bool _running;
     private int _completionDepth;
     private double _chainOrigin;
@@ -47,6 +48,20 @@ public sealed class TweenRunner
 
     /// <summary>The local scale of a transform.</summary>
     public Tween Scale(Transform t, Vector3 end, float duration) => Add(new ScaleTween(this, t, end, duration));
+
+    /// <summary>
+    /// Scales a transform out to <paramref name="peak"/> over <paramref name="up"/> seconds, then
+    /// back to <paramref name="settle"/> over <paramref name="down"/>, then calls
+    /// <paramref name="completed"/>; the transform is the target <see cref="Kill(object)"/> finds.
+    /// Nothing is handed back, so the runner reuses the pop once it is over: a pop costs no
+    /// garbage, however often it is played.
+    /// </summary>
+    public void Pulse(Transform t, Vector3 peak, Vector3 settle, float up, float down, float delay = 0f, Action? completed = null)
+    {
+        var pulse = _pulses.Count > 0 ? _pulses.Pop() : new PulseTween(this);
+        pulse.Start(t, peak, settle, up, down, delay, completed);
+        _tweens.Add(pulse);
+    }
 
     /// <summary>The vertical local scale alone; x and z keep whatever they hold meanwhile.</summary>
     public Tween ScaleY(Transform t, float end, float duration) => Add(new ScaleYTween(this, t, end, duration));
@@ -172,6 +187,11 @@ public sealed class TweenRunner
         {
             var tw = _tweens[r];
             if (tw.IsActive) _tweens[w++] = tw;
+            else if (tw is PulseTween pulse)
+            {
+                pulse.Completed = null;
+                _pulses.Push(pulse);
+            }
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }

@@ -203,6 +203,33 @@ public class CrowdTests
     }
 
     [Fact]
+    public void Knocking_people_down_allocates_nothing_in_the_touch()
+    {
+        using var g = RunAtSize(CrowdBlocks.KillSize + 0.05f, "Crowd");
+        g.Frames(40);
+        var people = All<CrowdMan>(g);
+        var runner = PlayerController.Instance!.characterTrans.GameObject.GetComponent<CapsuleCollider>()!;
+        var touch = new Collision { Collider = runner, Rigidbody = PlayerController.Rigidbody };
+        // the first fall runs each path once, so what is measured is the game's own work
+        people[0].OnCollisionEnter(touch);
+        g.Frames(1);
+
+        long allocated = 0;
+        // one a frame, as a runner meets them; only the touches themselves are counted
+        for (int i = 1; i < people.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            people[i].OnCollisionEnter(touch);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            g.Frames(1);
+        }
+
+        Assert.Equal(people.Count, Knocked(people));
+        Assert.All(people, p => Assert.Null(p.GameObject.GetComponent<Rigidbody>()));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Crowd_area_people_and_their_figures_do_not_allocate_per_frame()
     {
         using var g = RunAtSize(0.4f, "Crowd");

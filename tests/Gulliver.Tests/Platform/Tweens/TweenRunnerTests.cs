@@ -305,6 +305,59 @@ public class TweenRunnerTests
         Assert.Equal(180, p.Updates);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.3f, 1.18f)]
+    public void A_pulse_scales_as_a_scale_tween_to_the_peak_chained_to_one_back(float delay, float startScale)
+    {
+        var e = new Engine();
+        var chained = e.Scene.CreateObject("chained").Transform;
+        var pulsed = e.Scene.CreateObject("pulsed").Transform;
+        chained.LocalScale = pulsed.LocalScale = new Vector3(startScale);
+        var peak = new Vector3(1.5f);
+        int chainedDone = 0, pulsedDone = 0;
+        e.Tweens.Scale(chained, peak, 0.25f).SetDelay(delay).OnComplete(() =>
+            e.Tweens.Scale(chained, Vector3.One, 0.05f).OnComplete(() => chainedDone++));
+        e.Tweens.Pulse(pulsed, peak, Vector3.One, 0.25f, 0.05f, delay, () => pulsedDone++);
+
+        float highest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            Step(e);
+            Assert.Equal(chained.LocalScale.X, pulsed.LocalScale.X, 4);
+            highest = MathF.Max(highest, pulsed.LocalScale.X);
+            Assert.Equal(chainedDone, pulsedDone);
+        }
+        Assert.Equal(1.5f, highest, 4);
+        Assert.Equal(Vector3.One, pulsed.LocalScale);
+        Assert.Equal(1, pulsedDone);
+    }
+
+    [Fact]
+    public void Pulses_played_again_and_again_reuse_themselves_and_a_killed_one_is_reused_too()
+    {
+        var e = new Engine();
+        var t = e.Scene.CreateObject("t").Transform;
+        // the first round makes the pool's pulses; later rounds only reuse them
+        void Round(bool killHalfway)
+        {
+            e.Tweens.Pulse(t, new Vector3(1.2f), Vector3.One, 0.1f, 0.02f);
+            for (int i = 0; i < 4; i++) Step(e);
+            if (killHalfway) e.Tweens.Kill(t);
+            for (int i = 0; i < 6; i++) Step(e);
+        }
+        Round(killHalfway: false);
+        Round(killHalfway: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 50; r++) Round(killHalfway: r % 2 == 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, e.Tweens.ActiveCount);
+        Assert.False(e.Tweens.IsTweening(t));
+    }
+
     private static void Step(Engine e)
     {
         e.Time.Advance(1f / 60f);

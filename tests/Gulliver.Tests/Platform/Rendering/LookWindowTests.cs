@@ -195,11 +195,15 @@ public class LookWindowTests
     }
 
     [WindowTheory]
+    [InlineData(Smoothing.Auto)]
     [InlineData(Smoothing.Multisample)]
     [InlineData(Smoothing.EdgeFilter)]
     public void Edges_are_smoothed_by_either_way_where_the_GPU_gives_its_buffers(Smoothing how)
     {
         var on = Draw(new RenderFeatures { Smoothing = how });
+        // the default smooths on every renderer: a GPU multisamples, a software one filters
+        if (how == Smoothing.Auto)
+            Assert.Equal(on.Host.Renderer.SoftwareRenderer == true ? Smoothing.EdgeFilter : Smoothing.Multisample, on.Host.Renderer.SmoothedBy);
         var off = Draw(new RenderFeatures { AntiAliasing = false });
         int Blended(Shot shot)
         {

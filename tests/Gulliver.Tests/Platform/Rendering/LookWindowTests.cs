@@ -10,6 +10,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 /// A known scene in a real window: a long grey floor under a sky, a box hanging over it, red
 /// boxes near and far, drawn with each part of the look on and off, and read back pixel by pixel.
 /// </summary>
+[Collection(OneWindow.Name)]
 public class LookWindowTests
 {
     private static readonly Color FloorColor = Color.FromHex("B0B0B0");
@@ -115,10 +116,7 @@ public class LookWindowTests
             host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
             meter = new AllocationMeter(engine.Renderer!);
             engine.Renderer = meter;
-            var error = Console.Error;
-            Console.SetError(said);
-            try { code = host.Run(); }
-            finally { Console.SetError(error); }
+            code = ErrorStream.Capture(said, host.Run);
             if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
         }
         Assert.True(code == 0, $"the window host returned {code}: {said}");

@@ -10,6 +10,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 /// Shadows fall on the floor between its edges and nowhere else: a caster whose whole shadow lands
 /// beside the floor costs no shadow, one whose shadow reaches over the edge keeps it.
 /// </summary>
+[Collection(OneWindow.Name)]
 public class ShadowEdgeWindowTests
 {
     [WindowTheory]

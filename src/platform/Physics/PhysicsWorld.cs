@@ -309,6 +309,9 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.World == this || _disposed) return;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
+        // half Jitter2's second of stillness before sleeping: a knocked-down wall settles and
+        // stops costing within the run; shorter, boards caught mid-tip sleep and change how runs end
+        body.DeactivationTime = TimeSpan.FromSeconds(0.5);
         body.Tag = rb;
         body.BeginCollide += _onBeginCollide;
         body.Friction = rb.Friction;

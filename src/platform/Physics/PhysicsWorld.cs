@@ -680,8 +680,17 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var arbiter in shape.RigidBody!.Contacts)
         {
             ref var cd = ref arbiter.Handle.Data;
-            if (cd.Key.Key1 == id || cd.Key.Key2 == id) cd.UsageMask = 0;
+            if (cd.Key.Key1 != id && cd.Key.Key2 != id) continue;
+            cd.UsageMask = 0;
+            // a body asleep on a volume that changed would stay where the old surface was
+            WakeUnlessStatic(arbiter.Body1);
+            WakeUnlessStatic(arbiter.Body2);
         }
+    }
+
+    private static void WakeUnlessStatic(JBody body)
+    {
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     // --- hinges ------------------------------------------------------------------------------------

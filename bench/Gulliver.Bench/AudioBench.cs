@@ -107,7 +107,7 @@ public static class AudioBench
     {
         // the running loop with music, footsteps, the size hum, a held loop and a stream of effects,
         // mixed on the game thread itself (as when the sound is written to a file)
-        using var run = GameRun.Start(GameRun.PlainCourse(1000), autoplay: true, ads: false, audio: audio);
+        using var run = BenchGame.Start(BenchGame.PlainCourse(1000), autoplay: true, ads: false, audio: audio);
         var engine = run.Engine;
         long frame = 0;
         Action effects = () =>

@@ -25,7 +25,7 @@ public static partial class ColdStart
             Console.Error.WriteLine("cold process figures skipped: " + why);
             yield break;
         }
-        int levels = facts?.Levels ?? GameRun.ShippedCatalogue().levels.Length;
+        int levels = facts?.Levels ?? BenchGame.ShippedCatalogue().levels.Length;
         int runs = quick ? 1 : 3;
         var factors = new double[runs];
         for (int r = 0; r < runs; r++)

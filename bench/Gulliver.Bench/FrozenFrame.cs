@@ -18,7 +18,7 @@ public static class FrozenFrame
 
     public static int Run(ReadOnlySpan<string> args)
     {
-        var levels = GameRun.ShippedCatalogue().levels;
+        var levels = BenchGame.ShippedCatalogue().levels;
         var ways = new List<Smoothing>();
         if (args.Length < 4 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out int level) || level < 1 || level > levels.Length
             || !int.TryParse(args[1], CultureInfo.InvariantCulture, out int freezeAt) || freezeAt < 1
@@ -37,7 +37,7 @@ public static class FrozenFrame
             ways.Add(way);
         }
 
-        var boot = GameRun.BootGame(levels[level - 1], autoplay: true, levels: null, headless: false);
+        var boot = BenchGame.BootGame(levels[level - 1], autoplay: true, levels: null, headless: false);
         var engine = boot.Engine;
         int frames = freezeAt + ways.Count * Span * rounds + 1;
         var host = new WindowHost(engine, new WindowOptions { Frames = frames, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath });

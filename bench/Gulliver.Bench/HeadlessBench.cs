@@ -29,7 +29,7 @@ public static class HeadlessBench
 
     public static IEnumerable<Row> CourseAssembly(bool quick)
     {
-        using var run = GameRun.Start(GameRun.PlainCourse(12));
+        using var run = BenchGame.Start(BenchGame.PlainCourse(12));
         run.Host.Step(10);
         var manager = LevelManager.instance ?? throw new InvalidOperationException("no level manager after boot");
         var scene = run.Engine.Scene;
@@ -37,7 +37,7 @@ public static class HeadlessBench
         double perBlock100 = double.NaN;
         foreach (int blocks in (int[])[12, 100, 1000])
         {
-            manager.levelsData = new LevelsData_SO { levels = [GameRun.PlainCourse(blocks)] };
+            manager.levelsData = new LevelsData_SO { levels = [BenchGame.PlainCourse(blocks)] };
             int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
             var ms = new double[repeats];
             for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
@@ -70,7 +70,7 @@ public static class HeadlessBench
         // impression whose revenue reports are analytics lines (they allocate, as any line does).
         foreach (bool ads in (bool[])[false, true])
         {
-            using var run = GameRun.Start(GameRun.PlainCourse(12), ads: ads);
+            using var run = BenchGame.Start(BenchGame.PlainCourse(12), ads: ads);
             WarmUp(run.Host);
             var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 30_000);
             if (PlayerController.GameStarted) throw new InvalidOperationException("the idle player started a run");
@@ -92,7 +92,7 @@ public static class HeadlessBench
     public static IEnumerable<Row> RunningLoop(bool quick)
     {
         // long enough that the autoplayer is still on plain track when the measurement ends
-        using var run = GameRun.Start(GameRun.PlainCourse(1000), autoplay: true, ads: false);
+        using var run = BenchGame.Start(BenchGame.PlainCourse(1000), autoplay: true, ads: false);
         WarmUp(run.Host, maxFrames: 60_000);
         if (!PlayerController.GameStarted) throw new InvalidOperationException("autoplay did not start the run");
         var cost = LoopCost.Measure(run.Host, quick ? 10_000 : 20_000);
@@ -106,7 +106,7 @@ public static class HeadlessBench
 
     public static IEnumerable<Row> Reload(bool quick)
     {
-        using var run = GameRun.Start(GameRun.PlainCourse(12));
+        using var run = BenchGame.Start(BenchGame.PlainCourse(12));
         run.Host.Step(120);
         var scene = run.Engine.Scene;
         int repeats = quick ? 11 : 41;
@@ -140,11 +140,11 @@ public static class HeadlessBench
     /// </summary>
     public static IEnumerable<Row> Catalogue(out CatalogueFacts facts)
     {
-        int levelCount = GameRun.ShippedCatalogue().levels.Length;
+        int levelCount = BenchGame.ShippedCatalogue().levels.Length;
         var peak = CensusPass(levelCount);
         var frames = new long[levelCount];
 
-        using var run = GameRun.Start(autoplay: true, levels: levelCount);
+        using var run = BenchGame.Start(autoplay: true, levels: levelCount);
         var engine = run.Engine;
         var rows = new List<Row>();
         long totalFrames = 0, segmentFrames = 0, limit = (long)levelCount * 180 * 60;
@@ -200,7 +200,7 @@ public static class HeadlessBench
     public static IEnumerable<Row> Soak(bool quick)
     {
         int minutes = quick ? 3 : 10;
-        using var run = GameRun.Start(autoplay: true);
+        using var run = BenchGame.Start(autoplay: true);
         WarmUp(run.Host);
         var cost = LoopCost.Measure(run.Host, minutes * 60 * 60);
         yield return new Row($"headless {minutes}-minute autoplay soak through the catalogue: gen-0 collections", cost.Gen0, "count", "0", cost.Gen0 == 0);
@@ -210,7 +210,7 @@ public static class HeadlessBench
     /// <summary>The catalogue level whose busiest frame a 540×960 window would send the most corners.</summary>
     public static int BusiestByVertices(out int vertices)
     {
-        var peak = CensusPass(GameRun.ShippedCatalogue().levels.Length);
+        var peak = CensusPass(BenchGame.ShippedCatalogue().levels.Length);
         int busiest = 0;
         for (int i = 1; i < peak.Length; i++) if (peak[i] > peak[busiest]) busiest = i;
         vertices = peak[busiest];
@@ -226,7 +226,7 @@ public static class HeadlessBench
     {
         var census = new Platform.Rendering.ShapeCensus();
         var peak = new int[levelCount];
-        using var warm = GameRun.Start(autoplay: true, levels: levelCount);
+        using var warm = BenchGame.Start(autoplay: true, levels: levelCount);
         warm.Engine.Renderer = census;
         long warmFrames = 0, warmLimit = (long)levelCount * 180 * 60;
         while (!warm.Engine.QuitRequested && warmFrames++ < warmLimit)
@@ -255,13 +255,13 @@ public static class HeadlessBench
         {
             for (int k = 0; k < 2; k++)
             {
-                using (var run = GameRun.Start(GameRun.PlainCourse(lengths[k]), ads: false))
+                using (var run = BenchGame.Start(BenchGame.PlainCourse(lengths[k]), ads: false))
                 {
                     if (r == 0) WarmUp(run.Host, 1.0);
                     else run.Host.Step(120);
                     idle[k] = Math.Min(idle[k], LoopCost.Measure(run.Host, idleFrames).Seconds / idleFrames);
                 }
-                using (var run = GameRun.Start(GameRun.PlainCourse(lengths[k]), autoplay: true, ads: false))
+                using (var run = BenchGame.Start(BenchGame.PlainCourse(lengths[k]), autoplay: true, ads: false))
                 {
                     // the splash takes the first press; the built-in player starts once it has gone
                     for (int f = 0; f < 600 && !PlayerController.GameStarted; f++) run.Host.Step(1);

@@ -57,7 +57,7 @@ public static class KindShots
     private static int Shoot(BlockType kind, float before, float into, string file)
     {
         var course = new Level { levelNumber = 1, blockTypes = [kind] };
-        var boot = GameRun.BootGame(course, autoplay: true, levels: null, headless: false);
+        var boot = BenchGame.BootGame(course, autoplay: true, levels: null, headless: false);
         var engine = boot.Engine;
         var host = new WindowHost(engine, new WindowOptions { Frames = 4000, ScreenshotPath = file, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = WindowBench.Look });
         float? at = null;

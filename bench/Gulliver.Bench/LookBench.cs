@@ -53,7 +53,7 @@ public static class LookBench
         }
         var variants = All.Where(v => keys.Contains(v.Key)).ToArray();
         int busiestIndex = Level > 0 ? Level - 1 : facts?.BusiestIndex ?? HeadlessBench.BusiestByVertices(out _);
-        var busiest = GameRun.ShippedCatalogue().levels[busiestIndex];
+        var busiest = BenchGame.ShippedCatalogue().levels[busiestIndex];
         int rounds = quick ? 1 : 2, frames = quick ? 1_500 : 3_000;
 
         var times = variants.Select(_ => new List<double>()).ToArray();

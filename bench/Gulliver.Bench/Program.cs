@@ -26,7 +26,7 @@ catch (ArgumentException e)
 int levelAt = Array.IndexOf(args, "--window-level");
 if (levelAt >= 0)
 {
-    int count = GameRun.ShippedCatalogue().levels.Length;
+    int count = BenchGame.ShippedCatalogue().levels.Length;
     if (levelAt + 1 >= args.Length || !int.TryParse(args[levelAt + 1], System.Globalization.CultureInfo.InvariantCulture, out int chosen) || chosen < 1 || chosen > count)
     {
         Console.Error.WriteLine($"bench: --window-level needs a level from 1 to {count}");

@@ -18,13 +18,13 @@ public static class Shots
             Console.Error.WriteLine("bench: --shot needs LEVEL FRAME FILE");
             return 2;
         }
-        var levels = GameRun.ShippedCatalogue().levels;
+        var levels = BenchGame.ShippedCatalogue().levels;
         if (level < 1 || level > levels.Length)
         {
             Console.Error.WriteLine($"bench: the catalogue has levels 1 to {levels.Length}");
             return 2;
         }
-        var boot = GameRun.BootGame(levels[level - 1], autoplay: true, levels: null, headless: false);
+        var boot = BenchGame.BootGame(levels[level - 1], autoplay: true, levels: null, headless: false);
         var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frame, ScreenshotPath = args[2], FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = WindowBench.Look });
         int code = host.Run();
         Console.Error.WriteLine($"drawn: {host.Renderer.VertexCount} vertices in {host.Renderer.DrawCalls} draws, {host.Renderer.DrawnMeshCount} shapes");

@@ -15,8 +15,8 @@ public static class StateHash
 {
     public static IEnumerable<Row> Measure()
     {
-        int levelCount = GameRun.ShippedCatalogue().levels.Length;
-        using var run = GameRun.Start(autoplay: true, levels: levelCount);
+        int levelCount = BenchGame.ShippedCatalogue().levels.Length;
+        using var run = BenchGame.Start(autoplay: true, levels: levelCount);
         var engine = run.Engine;
         var bodies = new List<Rigidbody>();
         ulong hash = 14695981039346656037;

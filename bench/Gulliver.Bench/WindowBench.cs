@@ -36,7 +36,7 @@ public static class WindowBench
         }
 
         var rows = new List<Row>();
-        var catalogue = GameRun.ShippedCatalogue().levels;
+        var catalogue = BenchGame.ShippedCatalogue().levels;
         int busiestIndex = Level is { } chosen ? chosen - 1 : facts?.BusiestIndex ?? HeadlessBench.BusiestByVertices(out _);
         var busiest = catalogue[busiestIndex];
         int frames = quick ? 3_000 : 12_000;
@@ -77,7 +77,7 @@ public static class WindowBench
         int[] blocks = [12, 1000];
         for (int r = 0; r < (quick ? 1 : 2); r++)
             for (int k = 0; k < 2; k++)
-                length[k] = Math.Min(length[k], Stats.Median(Loop(GameRun.PlainCourse(blocks[k]), autoplay: false, quick ? 900 : 1_800, warmUp: 300, capture: false).Times));
+                length[k] = Math.Min(length[k], Stats.Median(Loop(BenchGame.PlainCourse(blocks[k]), autoplay: false, quick ? 900 : 1_800, warmUp: 300, capture: false).Times));
         double ratio = length[1] / length[0];
         rows.Add(new Row("window frame, 1000 vs 12 plain blocks, idle", ratio, "×", $"≤ {LengthRatioTarget}", ratio <= LengthRatioTarget));
         rows.Add(Row.Info($"  window idle frame p50 at 12 blocks {length[0]:F3} ms, at 1000 blocks", length[1], "ms"));
@@ -139,7 +139,7 @@ public static class WindowBench
     /// </param>
     internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null, bool warmAttempt = false)
     {
-        var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
+        var boot = BenchGame.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
         int limit = warmUp + frames + 1 + (warmAttempt ? WarmAttemptLimit : 0), hostFrames = 0;
         var host = new WindowHost(engine, new WindowOptions { Frames = limit, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = look ?? Look });

@@ -6,13 +6,13 @@ using Gulliver.Platform.Services.Ads;
 namespace Gulliver.Bench;
 
 /// <summary>A booted game on the headless host, kept in memory so no disk work lands in a figure.</summary>
-public sealed class GameRun : IDisposable
+public sealed class BenchGame : IDisposable
 {
     public GameBoot Boot { get; }
     public HeadlessHost Host { get; }
     public Engine Engine => Boot.Engine;
 
-    private GameRun(GameBoot boot, HeadlessHost host)
+    private BenchGame(GameBoot boot, HeadlessHost host)
     {
         Boot = boot;
         Host = host;
@@ -22,10 +22,10 @@ public sealed class GameRun : IDisposable
     /// <param name="levels">Quit after this many level attempts.</param>
     /// <param name="ads">False puts an ad service that never starts in place of the local one.</param>
     /// <param name="audio">Mix the game's sound by its clock on the game thread, as a run writing its sound to a file does.</param>
-    public static GameRun Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true, bool audio = false)
+    public static BenchGame Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true, bool audio = false)
     {
         var boot = BootGame(course, autoplay, levels, headless: true, ads, audio);
-        return new GameRun(boot, new HeadlessHost(boot.Engine));
+        return new BenchGame(boot, new HeadlessHost(boot.Engine));
     }
 
     public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true, bool audio = false)

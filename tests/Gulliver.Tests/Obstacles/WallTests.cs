@@ -83,7 +83,7 @@ public class WallTests
 
         Assert.False(wall.IsBroken);
         Assert.True(wall.stoppingCollider.Enabled);
-        Assert.All(wall.Bricks, b => Assert.Empty(BodiesOf(b)));
+        Assert.All(wall.Bricks, b => Assert.DoesNotContain(BodiesOf(b), rb => rb.IsActiveAndEnabled));
         Assert.True(PlayerController.Rigidbody.Position.Z < wall.Transform.Position.Z - 0.3f, "held before the bricks");
         Assert.Empty(g.Vibration.Pulses);
     }
@@ -257,6 +257,26 @@ public class WallTests
         Assert.True(settler.Moving == 0, $"{settler.Moving} of {loose} bricks still simulated, {settledAt.Count} settled, {off} switched off");
         g.Frames(60);
         Assert.All(settledAt, kv => Assert.Equal(kv.Value, kv.Key.Position));
+    }
+
+    [Fact]
+    public void Breaking_a_wall_switches_on_bodies_made_with_the_course()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PlayerController.SliderValue = 1f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        wall.MakeBreakable();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var laid = wall.Bricks.Select(b => b.Position).ToArray();
+        g.Frames(30);
+
+        Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
+        Assert.All(wall.Bricks, b => Assert.True(BodiesOf(b)[0].IsActiveAndEnabled && b.GameObject.GetComponent<BoxCollider>()!.IsActiveAndEnabled));
+        Assert.Contains(Enumerable.Range(0, laid.Length), i => Vector3.Distance(wall.Bricks[i].Position, laid[i]) > 0.01f);
+        // what is left is Jitter2's own body for each brick (some 700 B); the game's components,
+        // shapes and lists for them once came on top of it, some 1.3 KB a brick
+        Assert.InRange(allocated, 0, wall.Bricks.Count * 1000L);
     }
 
     [Fact]

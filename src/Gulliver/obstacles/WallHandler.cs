@@ -59,9 +59,10 @@ public sealed class WallHandler : Component
         for (int i = 0; i < _bricks.Count; i++)
         {
             var brick = _bricks[i].GameObject;
-            brick.AddComponent<Rigidbody>().Enabled = false;
-            brick.AddComponent<BoxCollider>().Enabled = false;
+            brick.AddComponent(new Rigidbody { Enabled = false });
+            brick.AddComponent(new BoxCollider { Enabled = false });
         }
+        Engine.Physics.ReserveBodies(_bricks.Count);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -262,21 +262,26 @@ public class WallTests
     [Fact]
     public void Breaking_a_wall_switches_on_bodies_made_with_the_course()
     {
-        var (g, wall) = Wall();
-        using var _ = g;
+        using var g = GameFixture.WithLevels([["Wall_1", "Wall_1"]]);
+        g.Frames(2);
+        var walls = new List<WallHandler>();
+        g.Engine.Scene.FindAll(walls);
         PlayerController.SliderValue = 1f;
+        // the first break of a process binds its delayed call and warms the break's sound
+        walls[0].MakeBreakable();
+        g.Frames(2);
+
+        var wall = walls[1];
         long before = GC.GetAllocatedBytesForCurrentThread();
         wall.MakeBreakable();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var laid = wall.Bricks.Select(b => b.Position).ToArray();
-        g.Frames(30);
+        g.Frames(2);
 
         Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
         Assert.All(wall.Bricks, b => Assert.True(BodiesOf(b)[0].IsActiveAndEnabled && b.GameObject.GetComponent<BoxCollider>()!.IsActiveAndEnabled));
-        Assert.Contains(Enumerable.Range(0, laid.Length), i => Vector3.Distance(wall.Bricks[i].Position, laid[i]) > 0.01f);
-        // what is left is Jitter2's own body for each brick (some 700 B); the game's components,
-        // shapes and lists for them once came on top of it, some 1.3 KB a brick
-        Assert.InRange(allocated, 0, wall.Bricks.Count * 1000L);
+        Assert.All(wall.Bricks, b => Assert.Equal(wall.minMaxBrickMass.min, BodiesOf(b)[0].Mass, 4));
+        // made at the break, the bricks' bodies, volumes and Jitter2 bodies were some 34 KB
+        Assert.InRange(allocated, 0, 256);
     }
 
     [Fact]

@@ -280,7 +280,8 @@ public class WallTests
         Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
         Assert.All(wall.Bricks, b => Assert.True(BodiesOf(b)[0].IsActiveAndEnabled && b.GameObject.GetComponent<BoxCollider>()!.IsActiveAndEnabled));
         Assert.All(wall.Bricks, b => Assert.Equal(wall.minMaxBrickMass.min, BodiesOf(b)[0].Mass, 4));
-        // made at the break, the bricks' bodies, volumes and Jitter2 bodies were some 34 KB
+        // made at the break, the bricks' bodies, volumes and Jitter2 bodies were some 34 KB; what may
+        // remain is one entry of the scheduler's pool for the delayed clean-up (80 B) if it is empty
         Assert.InRange(allocated, 0, 256);
     }
 

@@ -113,7 +113,8 @@ public class AttemptEndingTests
         ender.cashContainer.GameObject.GetComponentsInChildren(bodies);
         Assert.Equal(Gulliver.Building.FinishBuilder.CashUnits, bodies.Count);
         Assert.All(bodies, rb => Assert.True(rb.IsActiveAndEnabled && rb.Velocity.LengthSquared() > 1f));
-        // made at the opening, the two dozen bodies were some 22 KB
+        // made at the opening, the two dozen bodies were some 22 KB; what remains is one entry of
+        // the scheduler's pool for making the cash solid (80 B)
         Assert.InRange(allocated, 0, 256);
     }
 }

@@ -2,7 +2,12 @@ using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
-// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window start.
+// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window look start.
+//   [--variants KEY,KEY...]  the variants of the look section (shipped, sharp, noshadows, ...; all when not given)
+//   [--busiest N]  the look section plays catalogue level N instead of finding the busiest
+//   [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
+//   --frozen LEVEL FRAME WAY,WAY... ROUNDS  ways of smoothing taking turns on one frame held still
+//   --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
 //   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
 //   [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
@@ -19,6 +24,38 @@ catch (ArgumentException e)
 }
 if (args.Contains("--shadow-map")) WindowBench.Look = WindowBench.Look with { ShadowMap = true };
 if (args.Contains("--multisample")) WindowBench.Look = WindowBench.Look with { Smoothing = Gulliver.Platform.Rendering.Smoothing.Multisample };
+int smoothingAt = Array.IndexOf(args, "--smoothing");
+if (smoothingAt >= 0)
+{
+    if (smoothingAt + 1 >= args.Length || !Enum.TryParse<Gulliver.Platform.Rendering.Smoothing>(args[smoothingAt + 1], ignoreCase: true, out var how) || !Enum.IsDefined(how))
+    {
+        Console.Error.WriteLine($"--smoothing takes one of: {string.Join(", ", Enum.GetNames<Gulliver.Platform.Rendering.Smoothing>())}");
+        return 2;
+    }
+    WindowBench.Look = WindowBench.Look with { Smoothing = how };
+}
+
+int variantsAt = Array.IndexOf(args, "--variants");
+var variants = LookBench.Pick(variantsAt >= 0 && variantsAt + 1 < args.Length ? args[variantsAt + 1] : null);
+if (variants == null)
+{
+    Console.Error.WriteLine($"--variants takes a comma list of: {LookBench.Keys}");
+    return 2;
+}
+
+// the look section's level, when the catalogue's busiest is known already (catalogue numbers from 1)
+int busiestAt = Array.IndexOf(args, "--busiest");
+if (busiestAt >= 0 && (busiestAt + 1 >= args.Length || !int.TryParse(args[busiestAt + 1], out LookBench.Level) || LookBench.Level < 1))
+{
+    Console.Error.WriteLine("--busiest takes a catalogue level number from 1");
+    return 2;
+}
+
+int frozenAt = Array.IndexOf(args, "--frozen");
+if (frozenAt >= 0) return FrozenFrame.Run(args.AsSpan(frozenAt + 1));
+
+int kindShotsAt = Array.IndexOf(args, "--kind-shots");
+if (kindShotsAt >= 0) return KindShots.Take(args.AsSpan(kindShotsAt + 1));
 
 int shotAt = Array.IndexOf(args, "--shot");
 if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));
@@ -50,6 +87,7 @@ try
     Section("audio", "the sound", () => AudioBench.Measure(quick));
     Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
     Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);
+    Section("look", "each part of the look in the window", () => LookBench.Measure(quick, facts, variants), windowed: true);
     Section("start", "the window's cold start", () => ColdStart.Window(quick), windowed: true);
 }
 finally

@@ -25,7 +25,7 @@ public static class Shots
             return 2;
         }
         var boot = GameRun.BootGame(levels[level - 1], autoplay: true, levels: null, headless: false);
-        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frame, ScreenshotPath = args[2], FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath });
+        var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frame, ScreenshotPath = args[2], FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = WindowBench.Look });
         int code = host.Run();
         Console.Error.WriteLine($"drawn: {host.Renderer.VertexCount} vertices in {host.Renderer.DrawCalls} draws, {host.Renderer.DrawnMeshCount} shapes");
         boot.Dispose();

@@ -78,9 +78,14 @@ public static class WindowBench
         return rows;
     }
 
-    private sealed class LoopResult
+    internal sealed class LoopResult
     {
         public required double[] Times, DrawTimes;
+        /// <summary>CPU time of the whole process over the measured frames, every thread (the software rasteriser's too).</summary>
+        public double CpuSeconds;
+        public long DrawCallSum;
+        /// <summary>How the last frame's edges were smoothed, "sharp" when they were not.</summary>
+        public string SmoothedBy = "sharp";
         public required long[] Bytes;
         public required bool[] NearLoad;
         public int Gen0, Attempts;
@@ -109,16 +114,17 @@ public static class WindowBench
     // frames either side of a scene load whose allocations belong to the load
     private const int LoadSpanBefore = 2, LoadSpanAfter = 20;
 
-    private static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false)
+    internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null)
     {
         var boot = GameRun.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
-        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = Look });
+        var host = new WindowHost(engine, new WindowOptions { Frames = warmUp + frames + 1, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = look ?? Look });
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
         int index = -warmUp, gen0 = 0, attemptsBefore = 0;
         long last = 0, lastBytes = 0;
+        TimeSpan cpuFrom = default;
         object? manager = null;
 
         // frames run flat out: the figure is the work of a frame, not the wait for the display
@@ -129,6 +135,7 @@ public static class WindowBench
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             if (index == 0)
             {
+                cpuFrom = Environment.CpuUsage.TotalTime;
                 gen0 = GC.CollectionCount(0);
                 attemptsBefore = GameSession.AttemptsEnded;
             }
@@ -137,6 +144,7 @@ public static class WindowBench
                 int f = index - 1;
                 result.Times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 result.DrawTimes[f] = timed.LastMilliseconds;
+                result.DrawCallSum += host.Renderer.DrawCalls;
                 result.Bytes[f] = bytes - lastBytes;
                 if (LevelManager.instance != manager)
                     for (int k = Math.Max(0, f - LoadSpanBefore); k <= Math.Min(frames - 1, f + LoadSpanAfter); k++) result.NearLoad[k] = true;
@@ -150,6 +158,7 @@ public static class WindowBench
             }
             if (index == frames)
             {
+                result.CpuSeconds = (Environment.CpuUsage.TotalTime - cpuFrom).TotalSeconds;
                 gen0 = GC.CollectionCount(0) - gen0;
                 result.Attempts = GameSession.AttemptsEnded - attemptsBefore;
             }
@@ -159,6 +168,7 @@ public static class WindowBench
             index++;
         };
         int code = host.Run();
+        result.SmoothedBy = host.Renderer.SmoothedBy?.ToString() ?? "sharp";
         boot.Dispose();
         if (code != 0 || index <= frames) throw new InvalidOperationException($"the window run ended early (exit {code})");
         result.Gen0 = gen0;

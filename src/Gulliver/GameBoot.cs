@@ -48,6 +48,8 @@ public sealed record GameOptions
     public IDataFiles? Files { get; init; }
     /// <summary>Write the run's whole mixed sound here (WAV), in the run's own time.</summary>
     public string? AudioOut { get; init; }
+    /// <summary>Called with the run when its host has stopped, before the run is disposed: a test reads the run's state there.</summary>
+    public Action<GameBoot>? AtExit { get; init; }
     /// <summary>Start with all sound off, leaving the stored switches alone.</summary>
     public bool Mute { get; init; }
     /// <summary>Mix the sound by the game's clock with no device or file (tests listen to <see cref="AudioSystem.FrameMixed"/>).</summary>
@@ -68,6 +70,8 @@ public sealed record GameOptions
 public sealed class GameBoot : IDisposable
 {
     public Engine Engine { get; }
+    /// <summary>The state behind the game's statics; made current where the boot happened, entered by the engine around its frames.</summary>
+    public GameRun Run { get; }
     public GameSettings Settings { get; }
     public LevelsData_SO Catalogue { get; }
     public LevelBlocks_SO Library { get; }
@@ -84,10 +88,11 @@ public sealed class GameBoot : IDisposable
     // held until the run's files are closed, so no second copy starts on them before then
     private DataFolderLock? _folderLock;
 
-    private GameBoot(GameOptions options, Engine engine, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
+    private GameBoot(GameOptions options, GameRun run, GameSettings settings, LevelsData_SO catalogue, LevelBlocks_SO library, AnalyticsLog analytics)
     {
         Options = options;
-        Engine = engine;
+        Run = run;
+        Engine = run.Engine;
         Settings = settings;
         Catalogue = catalogue;
         Library = library;
@@ -132,10 +137,7 @@ public sealed class GameBoot : IDisposable
         var app = new AppServices(clock, options.Seed, log);
         var engine = new Engine(app, store);
         if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
-        var boot = new GameBoot(options, engine, settings, catalogue, library, analytics) { _folderLock = folderLock };
-
-        ResetStatics();
-        GameContext.Install(engine, settings, new GameContext.Services
+        var run = new GameRun(engine, settings, new GameContext.Services
         {
             Events = new LocalCustomEventsSdk(analytics),
             Vibration = options.Vibration ?? new DesktopVibration(() => engine.Gamepad),
@@ -145,7 +147,9 @@ public sealed class GameBoot : IDisposable
             AppAnalytics = new LocalAppAnalyticsSdk(analytics),
             Ads = options.AdSdk ?? new LocalAdMediationSdk(engine, LocalAdSettings(settings, options)),
         });
-        GameSession.Reset(options.Levels);
+        var boot = new GameBoot(options, run, settings, catalogue, library, analytics) { _folderLock = folderLock };
+        using var entered = run.Enter();
+        GameSession.LevelsToPlay = options.Levels;
         if (options.WantsAudio)
         {
             try { boot.Audio = StartAudio(engine, settings, options); }
@@ -160,6 +164,7 @@ public sealed class GameBoot : IDisposable
         var scene = new GameScene(settings, catalogue, library, options.Autoplay);
         engine.RegisterScene(0, scene.Build);
         engine.LoadScene(0);
+        run.MakeCurrentHere();
         return boot;
     }
 
@@ -211,32 +216,17 @@ public sealed class GameBoot : IDisposable
         return audio;
     }
 
-    /// <summary>Statics belong to a run; a new boot (or test) starts them from scratch.</summary>
-    private static void ResetStatics()
-    {
-        AdsManager.ResetStatics();
-        EventsHandler.ResetStatics();
-        Telemetry.Analytics.ResetStatics();
-        FireManager.ResetStatics();
-        UIManager.ResetStatics();
-        LevelManager.instance = null;
-        Player.PlayerController.ResetStatics();
-        Haptics.HapticsManager.ResetStatics();
-        Diagnostics.DiagnosticsToggle.ResetStatics();
-        Player.AutoplayHint.ResetStatics();
-        ScreenFade.ResetStatics();
-        SaveNotice.ResetStatics();
-        Sounds.Audio = null;
-    }
-
     public void Dispose()
     {
-        Audio?.Dispose();
-        if (Sounds.Audio == Audio) Sounds.Audio = null;
-        Engine.Dispose();
-        Analytics.Dispose();
-        Engine.App.Log.Dispose();
-        GameContext.Clear();
+        if (Run.IsDisposed) return;
+        using (Run.Enter())
+        {
+            Audio?.Dispose();
+            Engine.Dispose();
+            Analytics.Dispose();
+            Engine.App.Log.Dispose();
+        }
+        Run.Dispose();
         _folderLock?.Dispose();
     }
 }

@@ -7,36 +7,21 @@ using Gulliver.Platform.Services.Analytics;
 namespace Gulliver;
 
 /// <summary>
-/// The running game's services, for the static entry points the game's design calls for
-/// (<c>Prefs</c>, <c>EventsHandler.LogEvent</c>, <c>HapticsManager.PlayHaptics</c>...).
-/// Set once per boot by <see cref="GameBoot"/>; tests boot a fresh one per test.
+/// The current run's engine, settings and vendor services, for the static entry points the
+/// game's design calls for (<c>Prefs</c>, <c>EventsHandler.LogEvent</c>, <c>HapticsManager.PlayHaptics</c>...).
+/// Each is a façade over <see cref="GameRun.Current"/>.
 /// </summary>
 public static class GameContext
 {
-    private static Engine? _engine;
-
-    public static Engine Engine => _engine ?? throw new InvalidOperationException("the game has not been booted");
-    public static bool IsBooted => _engine != null;
-    public static GameSettings Settings { get; private set; } = GameSettings.Empty;
-    public static Services Sdk { get; private set; } = null!;
+    public static Engine Engine => GameRun.Current.Engine;
+    public static bool IsBooted => GameRun.HasCurrent;
+    public static GameSettings Settings => GameRun.Current.Settings;
+    public static Services Sdk => GameRun.Current.Sdk;
 
     public static IKeyValueStore Store => Engine.Store;
     public static GameRandom Random => Engine.App.Random;
     public static DeviceLog Log => Engine.App.Log;
     public static AppServices App => Engine.App;
-
-    internal static void Install(Engine engine, GameSettings settings, Services services)
-    {
-        _engine = engine;
-        Settings = settings;
-        Sdk = services;
-    }
-
-    internal static void Clear()
-    {
-        _engine = null;
-        Settings = GameSettings.Empty;
-    }
 
     /// <summary>The vendor services, each a local stand-in on the desktop.</summary>
     public sealed class Services
@@ -48,5 +33,24 @@ public static class GameContext
         public required IAppAnalyticsSdk AppAnalytics { get; init; }
         /// <summary>The ad-mediation service; one that never starts when none is given.</summary>
         public IAdMediationSdk Ads { get; init; } = new NoAdMediationSdk();
+
+        /// <summary>Local stand-ins that write to a log in memory and vibrate nothing: a scene built by hand on a bare engine.</summary>
+        public static Services InMemory(Engine engine)
+        {
+            var analytics = AnalyticsLog.InMemory(engine.App.Clock);
+            return new Services
+            {
+                Events = new LocalCustomEventsSdk(analytics),
+                Vibration = new NoVibration(),
+                GameAnalytics = new LocalGameAnalyticsSdk(analytics, () => engine.Time.RealtimeSinceStartup),
+                Attribution = new LocalAttributionSdk(analytics),
+                AppAnalytics = new LocalAppAnalyticsSdk(analytics),
+            };
+        }
+
+        private sealed class NoVibration : IVibrationDevice
+        {
+            public void Vibrate(long milliseconds, int amplitude, bool cancelFirst) { }
+        }
     }
 }

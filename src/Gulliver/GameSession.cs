@@ -7,17 +7,20 @@ namespace Gulliver;
 /// </summary>
 public static class GameSession
 {
-    public static int? LevelsToPlay { get; set; }
-    public static int AttemptsEnded { get; private set; }
+    public static int? LevelsToPlay { get => Shared.LevelsToPlay; set => Shared.LevelsToPlay = value; }
+    public static int AttemptsEnded => Shared.AttemptsEnded;
 
-    public static void AttemptEnded() => AttemptsEnded++;
+    public static void AttemptEnded() => Shared.AttemptsEnded++;
+
+    private static RunState Shared => GameRun.Current.Session;
+
+    /// <summary>What the statics above stand on, one per run.</summary>
+    internal sealed class RunState
+    {
+        public int? LevelsToPlay;
+        public int AttemptsEnded;
+    }
 
     /// <summary>True when the reload should end the run instead.</summary>
     public static bool RunIsOver => LevelsToPlay is { } n && AttemptsEnded >= n;
-
-    internal static void Reset(int? levelsToPlay)
-    {
-        LevelsToPlay = levelsToPlay;
-        AttemptsEnded = 0;
-    }
 }

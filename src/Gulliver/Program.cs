@@ -13,7 +13,10 @@ public static class Program
     public const int ExitBadInput = 2;
     public const int ExitAlreadyRunning = 1;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Launch(args);
+
+    /// <param name="atExit">called with the run when its host has stopped, before it is disposed (a test reads the run's state there)</param>
+    internal static int Launch(string[] args, Action<GameBoot>? atExit = null)
     {
         WindowsConsole.AttachToParent();
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for prefs.json, analytics.jsonl and gulliver.log (default: Gulliver in the user's application-data folder)" };
@@ -93,6 +96,7 @@ public static class Program
                 KeyPresses = KeyPress.ParseAll(result.GetValue(press)),
                 AudioOut = result.GetValue(audioOut),
                 Mute = result.GetValue(mute),
+                AtExit = atExit,
             };
             return Run(options);
         });
@@ -141,16 +145,18 @@ public static class Program
         using (boot)
         {
             foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);
-            if (options.Headless) return new HeadlessHost(boot.Engine).Run(options.Frames);
-            var host = new WindowHost(boot.Engine, new WindowOptions
-            {
-                Frames = options.Frames,
-                ScreenshotPath = options.Screenshot,
-                FontPath = boot.FontPath,
-                IconPath = boot.IconPath,
-                StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
-            });
-            return host.Run();
+            int code = options.Headless
+                ? new HeadlessHost(boot.Engine).Run(options.Frames)
+                : new WindowHost(boot.Engine, new WindowOptions
+                {
+                    Frames = options.Frames,
+                    ScreenshotPath = options.Screenshot,
+                    FontPath = boot.FontPath,
+                    IconPath = boot.IconPath,
+                    StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
+                }).Run();
+            options.AtExit?.Invoke(boot);
+            return code;
         }
     }
 }

@@ -6,7 +6,8 @@ namespace Gulliver.Tests;
 
 /// <summary>
 /// Boots the whole game headless with in-memory prefs and analytics, on a fixed date, and
-/// steps it. Every test gets a fresh game, so the game's statics start clean.
+/// steps it. Every test gets a fresh game and with it a fresh run, so the game's statics start clean;
+/// the run is current in the test's own flow, so tests side by side never share one.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -18,14 +19,14 @@ public sealed class GameFixture : IDisposable
     public RecordingVibration Vibration { get; } = new();
 
     /// <param name="shippedVibration">the desktop's own vibration (shake and pad rumble) instead of <see cref="Vibration"/></param>
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false)
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false, int seed = 0)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
         {
             DataDir = "unused", InMemory = true, Clock = Clock,
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
-            Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio,
+            Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio, Seed = seed,
             ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
         });
         Vibration.Clock = Boot.Engine.Time;
@@ -97,7 +98,7 @@ public sealed class GameFixture : IDisposable
     /// Every course opens with the start and closes with the finish on its own, so a "Starting"
     /// first or an "Ending" last in a list is dropped rather than laid twice.
     /// </summary>
-    public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null, bool offlineAudio = false)
+    public static GameFixture WithLevels(string[][] levels, bool autoplay = false, Action<IKeyValueStore>? seedStore = null, string? settingsJson = null, bool offlineAudio = false, int seed = 0)
     {
         var dir = Directory.CreateTempSubdirectory("gulliver-content-").FullName;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
@@ -118,7 +119,7 @@ public sealed class GameFixture : IDisposable
                     merged[key] = value?.DeepClone();
             File.WriteAllText(Path.Combine(dir, "settings.json"), merged.ToJsonString());
         }
-        var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay, offlineAudio: offlineAudio);
+        var fixture = new GameFixture(seedStore, contentDir: dir, autoplay: autoplay, offlineAudio: offlineAudio, seed: seed);
         fixture._tempContent = dir;
         return fixture;
     }

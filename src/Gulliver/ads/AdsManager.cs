@@ -17,17 +17,28 @@ namespace Gulliver.Ads;
 [SettingsSection]
 public sealed partial class AdsManager : Component
 {
-    // --- shared state: once for the program, read and written by the rest of the game ---------
-    public static AdsManager? inst;
-    public static bool BannerAllowed;
-    public static bool interstitialAdsAllowed;
-    public static bool isInternetAvailable;
-    public static bool bannerShowing;
-    public static bool CanCheckAdButtonAdAvailability;
-    public static string BannerAdUnitId = "";
-    public static string InterstitialAdUnitId = "";
-    public static string RewardedAdUnitId = "";
-    public static int intertstitialAdsCount;
+    // --- shared state: once for the run, read and written by the rest of the game -------------
+    public static AdsManager? inst { get => Shared.inst; set => Shared.inst = GameRun.Current.Own(value); }
+    public static bool BannerAllowed { get => Shared.BannerAllowed; set => Shared.BannerAllowed = value; }
+    public static bool interstitialAdsAllowed { get => Shared.interstitialAdsAllowed; set => Shared.interstitialAdsAllowed = value; }
+    public static bool isInternetAvailable { get => Shared.isInternetAvailable; set => Shared.isInternetAvailable = value; }
+    public static bool bannerShowing { get => Shared.bannerShowing; set => Shared.bannerShowing = value; }
+    public static bool CanCheckAdButtonAdAvailability { get => Shared.CanCheckAdButtonAdAvailability; set => Shared.CanCheckAdButtonAdAvailability = value; }
+    public static string BannerAdUnitId { get => Shared.BannerAdUnitId; set => Shared.BannerAdUnitId = value; }
+    public static string InterstitialAdUnitId { get => Shared.InterstitialAdUnitId; set => Shared.InterstitialAdUnitId = value; }
+    public static string RewardedAdUnitId { get => Shared.RewardedAdUnitId; set => Shared.RewardedAdUnitId = value; }
+    public static int intertstitialAdsCount { get => Shared.intertstitialAdsCount; set => Shared.intertstitialAdsCount = value; }
+
+    private static RunState Shared => GameRun.Current.Ads;
+
+    /// <summary>What the statics above stand on: one per run, so every run starts from zero.</summary>
+    internal sealed class RunState
+    {
+        public AdsManager? inst;
+        public bool BannerAllowed, interstitialAdsAllowed, isInternetAvailable, bannerShowing, CanCheckAdButtonAdAvailability;
+        public string BannerAdUnitId = "", InterstitialAdUnitId = "", RewardedAdUnitId = "";
+        public int intertstitialAdsCount;
+    }
 
     // --- editor values (settings section "AdsManager"), written into the fields by name -------
 #pragma warning disable CS0649
@@ -243,14 +254,5 @@ public sealed partial class AdsManager : Component
     {
         if (!DateTime.TryParse(stamp, CultureInfo.CurrentCulture, DateTimeStyles.None, out var then)) return 0;
         return (int)(App.Clock.Now - then).TotalSeconds;
-    }
-
-    /// <summary>Statics outlive scenes; a fresh boot starts them from zero.</summary>
-    internal static void ResetStatics()
-    {
-        inst = null;
-        BannerAllowed = interstitialAdsAllowed = isInternetAvailable = bannerShowing = CanCheckAdButtonAdAvailability = false;
-        BannerAdUnitId = InterstitialAdUnitId = RewardedAdUnitId = "";
-        intertstitialAdsCount = 0;
     }
 }

@@ -40,7 +40,8 @@ public sealed class SdkCallSubscription : IDisposable
 /// The ad component's way into the ad service: every load and show first waits
 /// <see cref="Delay"/> s off the main thread, then runs on the main thread's work queue,
 /// so the request that made it (and its reports) has long returned when the service sees it.
-/// On a phone or a window the wait is a sleep on a thread-pool thread; on the headless host,
+/// On a phone or a window the wait is a timer, which holds no thread while it runs (a sleeping
+/// pool thread would slow every other piece of background work of the app); on the headless host,
 /// whose real time is its frame clock, it is counted on that clock instead, so a run plays
 /// out the same however fast the machine steps it.
 /// </summary>
@@ -72,13 +73,11 @@ public sealed class DeferredSdkCall
             _onFrameClock.Add(sub);
             return sub;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        Task.Delay(DelayMilliseconds).ContinueWith(static (_, state) =>
         {
-            var (e, s) = state;
-            Thread.Sleep(DelayMilliseconds);
-            if (!s.IsPending) return;
-            e.Post(s.Runner);
-        }, (engine, sub), preferLocal: false);
+            var (e, s) = ((Engine, SdkCallSubscription))state!;
+            if (s.IsPending) e.Post(s.Runner);
+        }, (engine, sub), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return sub;
     }
 

@@ -13,7 +13,8 @@ namespace Gulliver.Content;
 /// </summary>
 public sealed class GameSettings
 {
-    public static readonly GameSettings Empty = new(new JsonObject());
+    /// <summary>No settings at all; a fresh one each time, as a JSON tree is not safe to read from two threads at once.</summary>
+    public static GameSettings Empty => new(new JsonObject());
 
     private readonly JsonObject _root;
 

@@ -20,7 +20,7 @@ namespace Gulliver.Course;
 [SettingsSection]
 public sealed class LevelManager : Component
 {
-    public static LevelManager? instance;
+    public static LevelManager? instance { get => GameRun.Current.LevelManager; set => GameRun.Current.LevelManager = GameRun.Current.Own(value); }
 
     public LevelsData_SO levelsData = new();
     public LevelBlocks_SO levelBlocksData = new();

@@ -10,7 +10,7 @@ namespace Gulliver.Diagnostics;
 /// </summary>
 public sealed class DiagnosticsToggle : Component
 {
-    public static bool Shown;
+    public static bool Shown { get => GameRun.Current.DiagnosticsShown; set => GameRun.Current.DiagnosticsShown = value; }
 
     private Canvas? _canvas;
 
@@ -26,6 +26,4 @@ public sealed class DiagnosticsToggle : Component
         Shown = !Shown;
         if (_canvas != null) _canvas.Enabled = Shown;
     }
-
-    internal static void ResetStatics() => Shown = false;
 }

@@ -12,7 +12,7 @@ namespace Gulliver.Haptics;
 [SettingsSection]
 public sealed class HapticsManager : Component
 {
-    public static HapticsManager? inst;
+    public static HapticsManager? inst { get => GameRun.Current.HapticsManager; set => GameRun.Current.HapticsManager = GameRun.Current.Own(value); }
 
     private bool _hapticsDelayed;
     public float continuesHapticsDelay = 0.2f;
@@ -74,6 +74,4 @@ public sealed class HapticsManager : Component
     public void DelayHaptics() => _hapticsDelayed = true;
 
     public bool GateOpen => _hapticsDelayed;
-
-    internal static void ResetStatics() => inst = null;
 }

@@ -8,8 +8,18 @@ namespace Gulliver.Logging;
 /// </summary>
 public static class Debugger
 {
-    /// <summary>Sees every message with its colour, in every build; tests listen here.</summary>
-    internal static event Action<string, string>? Printed;
+    /// <summary>
+    /// Sees every message with its colour, in every build; tests listen here. A listener hears
+    /// what is said in its own flow of control (a test and the game it steps), so tests that run
+    /// side by side never hear each other.
+    /// </summary>
+    internal static event Action<string, string>? Printed
+    {
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
+    }
+
+    private static readonly AsyncLocal<Action<string, string>?> Listeners = new();
 
 #if DEBUG
     private const bool Prints = true;
@@ -21,7 +31,7 @@ public static class Debugger
     /// True when a message would reach nobody (a shipped build that nobody listens to), so a
     /// caller on the physics step can skip building its text.
     /// </summary>
-    public static bool Silent => !Prints && Printed == null;
+    public static bool Silent => !Prints && Listeners.Value == null;
 
     public static void LogError(object error) => PrintInEditor(error.ToString() ?? "", "CC423B");
     public static void LogWarning(object warning) => PrintInEditor(string.Format("WARNING: {0}", warning), "E9A755");
@@ -38,7 +48,7 @@ public static class Debugger
 
     public static void PrintInEditor(string msg, string colorCode)
     {
-        Printed?.Invoke(msg, colorCode);
+        Listeners.Value?.Invoke(msg, colorCode);
 #if DEBUG
         int rgb = Convert.ToInt32(colorCode, 16);
         Console.Error.WriteLine($"\u001b[38;2;{(rgb >> 16) & 255};{(rgb >> 8) & 255};{rgb & 255}m{msg}\u001b[0m");

@@ -20,7 +20,7 @@ public sealed class Accelration : Component
     public float t;
 
     // one character, one boost factor: whichever pad boosted last owns the tweens that drive it
-    private static Accelration? _booster;
+    private static Accelration? _booster { get => GameRun.Current.Booster; set => GameRun.Current.Booster = value; }
 
     private static readonly Func<float> GetFactor = static () => PlayerController._accelFactor;
     private static readonly Action<float> SetFactor = static v => PlayerController._accelFactor = v;

@@ -18,7 +18,7 @@ public sealed class CrowdArea : Component
     private float _lengthOfCrowd;
 
     /// <summary>The crowd area created last; every person reads the kill size from it.</summary>
-    public static CrowdArea? instance;
+    public static CrowdArea? instance { get => GameRun.Current.CrowdArea; set => GameRun.Current.CrowdArea = GameRun.Current.Own(value); }
 
     public float LengthOfCrowd => _lengthOfCrowd;
 

@@ -10,7 +10,7 @@ namespace Gulliver.Player;
 /// </summary>
 public sealed class AutoplayHint : Component
 {
-    private static readonly List<AutoplayHint> Live = new();
+    private static List<AutoplayHint> Live => GameRun.Current.AutoplayHints;
 
     public float wantedSize = 0.5f;
 
@@ -26,9 +26,6 @@ public sealed class AutoplayHint : Component
 
     public float WorldStart => Transform.Position.Z + startZ;
     public float WorldEnd => Transform.Position.Z + endZ;
-
-    /// <summary>A new boot starts with no hints: a previous game's course is never read again.</summary>
-    internal static void ResetStatics() => Live.Clear();
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

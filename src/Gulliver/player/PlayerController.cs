@@ -21,11 +21,22 @@ namespace Gulliver.Player;
 [SettingsSection]
 public sealed partial class PlayerController : Component
 {
-    public static float SliderValue;
-    public static bool CanMove;
-    public static bool CanScale;
-    public static bool GameStarted;
-    public static PlayerController? Instance;
+    public static float SliderValue { get => Shared.SliderValue; set => Shared.SliderValue = value; }
+    public static bool CanMove { get => Shared.CanMove; set => Shared.CanMove = value; }
+    public static bool CanScale { get => Shared.CanScale; set => Shared.CanScale = value; }
+    public static bool GameStarted { get => Shared.GameStarted; set => Shared.GameStarted = value; }
+    public static PlayerController? Instance { get => Shared.Instance; set => Shared.Instance = GameRun.Current.Own(value); }
+
+    private static RunState Shared => GameRun.Current.Player;
+
+    /// <summary>What the statics of this class stand on, one per run.</summary>
+    internal sealed class RunState
+    {
+        public float SliderValue;
+        public bool CanMove, CanScale, GameStarted;
+        public PlayerController? Instance;
+        public float AccelFactor = 1f;
+    }
 
     // the ranges keep a tuned value to what the physics can hold: a body a billion units wide has no place in the world's tree
     [Range(0, 100)] public float offSetPercent = 10f;
@@ -49,7 +60,7 @@ public sealed partial class PlayerController : Component
     private float _scaledForce;
     private RectTransform? _scaleSliderRT;
     private Rigidbody _rigidbody = null!;
-    public static float _accelFactor = 1f;
+    public static float _accelFactor { get => Shared.AccelFactor; set => Shared.AccelFactor = value; }
     [NotASetting] public bool levelComplete;
     public BoxCollider? crowdCollider;
 
@@ -213,13 +224,5 @@ public sealed partial class PlayerController : Component
         float c = MathX.Clamp01(1f - cameraDamp);
         float y = followingFreeLooker.YAxisValue;
         followingFreeLooker.YAxisValue = y + (SliderValue - y) * c;
-    }
-
-    internal static void ResetStatics()
-    {
-        SliderValue = 0;
-        CanMove = CanScale = GameStarted = false;
-        Instance = null;
-        _accelFactor = 1f;
     }
 }

@@ -10,7 +10,7 @@ namespace Gulliver.Player;
 public sealed class SetIk : Component, IAnimatorIK
 {
     /// <summary>The last rig created.</summary>
-    public static SetIk? PlayerIk;
+    public static SetIk? PlayerIk { get => GameRun.Current.PlayerIk; set => GameRun.Current.PlayerIk = GameRun.Current.Own(value); }
 
     public Animator? anim;
     public Transform? leftHandIk;

@@ -8,7 +8,7 @@ namespace Gulliver.Sound;
 /// </summary>
 public static class Sounds
 {
-    internal static GameAudio? Audio { get; set; }
+    internal static GameAudio? Audio { get => GameRun.Current.Audio; set => GameRun.Current.Audio = value; }
 
     public static void Play(Sfx s) => Audio?.Play(s);
     public static void Play(Sfx s, Vector3 at, float pitch = 1f, float gain = 1f) => Audio?.Play(s, at, pitch, gain);

@@ -13,8 +13,17 @@ namespace Gulliver.Telemetry;
 /// </summary>
 public sealed class Analytics : Component
 {
-    public static Analytics? inst;
-    public static bool isNewUser;
+    public static Analytics? inst { get => Shared.inst; set => Shared.inst = GameRun.Current.Own(value); }
+    public static bool isNewUser { get => Shared.isNewUser; set => Shared.isNewUser = value; }
+
+    private static RunState Shared => GameRun.Current.Analytics;
+
+    /// <summary>What the statics above stand on, one per run.</summary>
+    internal sealed class RunState
+    {
+        public Analytics? inst;
+        public bool isNewUser;
+    }
 
     private const string AdSdkName = "admob";
 
@@ -117,11 +126,5 @@ public sealed class Analytics : Component
         {
             // a bad remote value must never reach the player
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        inst = null;
-        isNewUser = false;
     }
 }

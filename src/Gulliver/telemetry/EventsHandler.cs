@@ -10,10 +10,19 @@ namespace Gulliver.Telemetry;
 /// </summary>
 public sealed class EventsHandler : Component
 {
-    public static EventsHandler? Instance;
-    private static int _installDay;
+    public static EventsHandler? Instance { get => Shared.Instance; set => Shared.Instance = GameRun.Current.Own(value); }
+    private static int _installDay { get => Shared.InstallDay; set => Shared.InstallDay = value; }
 
     public static int InstallDayCached => _installDay;
+
+    private static RunState Shared => GameRun.Current.Events;
+
+    /// <summary>What the statics above stand on, one per run.</summary>
+    internal sealed class RunState
+    {
+        public EventsHandler? Instance;
+        public int InstallDay;
+    }
 
     private static ICustomEventsSdk Sdk => GameContext.Sdk.Events;
 
@@ -67,10 +76,4 @@ public sealed class EventsHandler : Component
     public static void SetUserProperties(Dictionary<string, object?> userProperties) { }
 
     public static void UpdateUserProperties() { }
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        _installDay = 0;
-    }
 }

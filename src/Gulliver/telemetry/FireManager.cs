@@ -14,7 +14,7 @@ namespace Gulliver.Telemetry;
 /// </summary>
 public sealed class FireManager : Component
 {
-    public static FireManager? inst;
+    public static FireManager? inst { get => GameRun.Current.FireManager; set => GameRun.Current.FireManager = GameRun.Current.Own(value); }
 
 #pragma warning disable CS0414 // kept as the service's last answer; nothing reads it yet
     private string LastResponse = "";
@@ -158,6 +158,4 @@ public sealed class FireManager : Component
         CustomEvent("RewardedAds_100");
         CustomEvent("Iap_Dummy");
     }
-
-    internal static void ResetStatics() => inst = null;
 }

@@ -18,10 +18,14 @@ public sealed class SaveNotice : Component
     public UIImage? background;
 
     // lives across the scene reloads of one run, as the disk's trouble does
-    private static bool _toldThisSpell;
+    private static bool _toldThisSpell { get => GameRun.Current.SaveNotice.ToldThisSpell; set => GameRun.Current.SaveNotice.ToldThisSpell = value; }
     private float _left;
 
-    public static void ResetStatics() => _toldThisSpell = false;
+    /// <summary>What the strip carries from one scene of the run to the next.</summary>
+    internal sealed class RunState
+    {
+        public bool ToldThisSpell;
+    }
 
     protected override void Start() => Show(0f);
 

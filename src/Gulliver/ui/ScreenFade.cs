@@ -21,7 +21,13 @@ public sealed class ScreenFade : Component
     public float waitForAdSeconds = 1.5f;
 
     // the veil closed on the scene before: the new one starts dark
-    private static bool _closedOnLastScene;
+    private static bool _closedOnLastScene { get => GameRun.Current.Fade.ClosedOnLastScene; set => GameRun.Current.Fade.ClosedOnLastScene = value; }
+
+    /// <summary>What the veil carries from one scene of the run to the next.</summary>
+    internal sealed class RunState
+    {
+        public bool ClosedOnLastScene;
+    }
 
     private float _alpha, _target, _held;
     private bool _holding;
@@ -69,6 +75,4 @@ public sealed class ScreenFade : Component
         // an open veil neither draws nor catches presses
         if (veil.GameObject.ActiveSelf != _alpha > 0) veil.GameObject.SetActive(_alpha > 0);
     }
-
-    internal static void ResetStatics() => _closedOnLastScene = false;
 }

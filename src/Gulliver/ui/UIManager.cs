@@ -15,10 +15,19 @@ namespace Gulliver.UI;
 [SettingsSection]
 public sealed class UIManager : Component
 {
-    public static UIManager? inst;
-    public static bool DisplayingSplashScreen;
-    public static bool SoundAllowed;
-    public static bool HapticsAllowed;
+    public static UIManager? inst { get => Shared.inst; set => Shared.inst = GameRun.Current.Own(value); }
+    public static bool DisplayingSplashScreen { get => Shared.DisplayingSplashScreen; set => Shared.DisplayingSplashScreen = value; }
+    public static bool SoundAllowed { get => Shared.SoundAllowed; set => Shared.SoundAllowed = value; }
+    public static bool HapticsAllowed { get => Shared.HapticsAllowed; set => Shared.HapticsAllowed = value; }
+
+    private static RunState Shared => GameRun.Current.UI;
+
+    /// <summary>What the statics above stand on, one per run.</summary>
+    internal sealed class RunState
+    {
+        public UIManager? inst;
+        public bool DisplayingSplashScreen, SoundAllowed, HapticsAllowed;
+    }
 
     public Canvas? mainCanvas;
     public UIText? versionText;
@@ -182,10 +191,4 @@ public sealed class UIManager : Component
     }
 
     public static string FeedbackLink(string address) => "mailto:" + Uri.EscapeDataString(address) + "?subject=&body=";
-
-    internal static void ResetStatics()
-    {
-        inst = null;
-        DisplayingSplashScreen = SoundAllowed = HapticsAllowed = false;
-    }
 }

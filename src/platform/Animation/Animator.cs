@@ -298,7 +298,8 @@ public sealed class Animator : Component
         _enteredThisFrame = false;
     }
 
-    private static readonly List<MeshRenderer> ScratchMeshes = new(32);
+    // one per thread, as engines stepped on different threads each measure their own figures
+    [ThreadStatic] private static List<MeshRenderer>? t_scratchMeshes;
 
     /// <summary>
     /// A sphere about the object's origin that holds every part of the figure in any pose: the
@@ -311,15 +312,16 @@ public sealed class Animator : Component
         if (_reach < 0f)
         {
             float reach = 0f;
-            ScratchMeshes.Clear();
-            GameObject.GetComponentsInChildren(ScratchMeshes);
-            for (int i = 0; i < ScratchMeshes.Count; i++)
+            var scratch = t_scratchMeshes ??= new List<MeshRenderer>(32);
+            scratch.Clear();
+            GameObject.GetComponentsInChildren(scratch);
+            for (int i = 0; i < scratch.Count; i++)
             {
-                var mesh = ScratchMeshes[i].Transform;
-                float part = PrimitiveGeometry.Get(ScratchMeshes[i].Primitive).BoundingRadius * MaxAbs(mesh.LossyScale);
+                var mesh = scratch[i].Transform;
+                float part = PrimitiveGeometry.Get(scratch[i].Primitive).BoundingRadius * MaxAbs(mesh.LossyScale);
                 reach = MathF.Max(reach, Vector3.Distance(mesh.Position, centre) + part);
             }
-            ScratchMeshes.Clear();
+            scratch.Clear();
             _reach = scale > 0f ? reach / scale : 0f;
         }
         radius = _reach * scale * ReachAllowance;

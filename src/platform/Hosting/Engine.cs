@@ -30,6 +30,18 @@ public interface ISceneRenderer
 /// The engine: one scene, its clocks, input, physics and services, and the frame loop that
 /// both hosts share. <see cref="RunFrame"/> is the single place that fixes callback order.
 /// </summary>
+/// <summary>
+/// What an app on top of the engine makes current on the calling thread while the engine calls
+/// into its components, so the app's process-wide entry points reach the app that owns this
+/// engine even when several engines are stepped in turn on one thread.
+/// </summary>
+public interface IEngineScope
+{
+    /// <summary>Makes this current; returns what was current before, for <see cref="Exit"/>.</summary>
+    object? Enter();
+    void Exit(object? before);
+}
+
 public sealed class Engine : IDisposable
 {
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
@@ -55,6 +67,8 @@ public sealed class Engine : IDisposable
     public AudioSystem? Audio { get; set; }
     /// <summary>The motors of the gamepad in use; the window host sets them, the headless host has none.</summary>
     public IGamepadRumble? Gamepad { get; set; }
+    /// <summary>Entered around every frame and every app message; nothing when no app set one.</summary>
+    public IEngineScope? Scope { get; set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
     public int LoadedSceneIndex { get; private set; } = -1;
@@ -108,6 +122,7 @@ public sealed class Engine : IDisposable
     /// <summary>Puts an object's interface over the app; a second cover replaces the first.</summary>
     public void CoverApp(GameObject cover)
     {
+        using var entered = new EnteredScope(Scope);
         bool had = _cover != null;
         _cover = cover;
         if (!had && _hostFocused) Scene.SendFocus(false);
@@ -116,6 +131,7 @@ public sealed class Engine : IDisposable
     /// <summary>Takes that cover away again; the app gets its focus back if the host has it.</summary>
     public void UncoverApp(GameObject cover)
     {
+        using var entered = new EnteredScope(Scope);
         if (_cover != cover) return;
         _cover = null;
         if (_hostFocused) Scene.SendFocus(true);
@@ -129,6 +145,27 @@ public sealed class Engine : IDisposable
 
     /// <summary>One frame, in the fixed order every component can rely on.</summary>
     public void RunFrame(float realDelta)
+    {
+        using var entered = new EnteredScope(Scope);
+        RunFrameInScope(realDelta);
+    }
+
+    // a struct, so entering the app's scope every frame allocates nothing
+    private readonly struct EnteredScope : IDisposable
+    {
+        private readonly IEngineScope? _scope;
+        private readonly object? _before;
+
+        public EnteredScope(IEngineScope? scope)
+        {
+            _scope = scope;
+            _before = scope?.Enter();
+        }
+
+        public void Dispose() => _scope?.Exit(_before);
+    }
+
+    private void RunFrameInScope(float realDelta)
     {
         // 0. a load requested before the first frame happens before anything runs
         if (_pendingLoad >= 0 && LoadedSceneIndex < 0) DoPendingLoad();
@@ -227,6 +264,7 @@ public sealed class Engine : IDisposable
 
     public void SendApplicationPause(bool paused)
     {
+        using var entered = new EnteredScope(Scope);
         _hostPaused = paused;
         ApplicationPaused?.Invoke(paused);
         Scene.SendPause(paused);
@@ -235,6 +273,7 @@ public sealed class Engine : IDisposable
     /// <summary>The host's focus; under a cover the app stays unfocused until the cover goes.</summary>
     public void SendApplicationFocus(bool focused)
     {
+        using var entered = new EnteredScope(Scope);
         _hostFocused = focused;
         if (_cover == null) Scene.SendFocus(focused);
     }
@@ -258,6 +297,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Shutdown()
     {
+        using var entered = new EnteredScope(Scope);
         if (_shutDown) return;
         _shutDown = true;
         if (_launched)

@@ -8,7 +8,7 @@ namespace Gulliver.Platform.Rendering;
 /// Smooths edges after the view is drawn, for software renderers: the view goes into a plain
 /// offscreen buffer (with the stencil the shadows need) whose colour is a texture, and is drawn
 /// onto the window through a filter that finds edges by their change in brightness and blends
-/// along them (the FXAA idea: nine lookups a pixel instead of four samples of everything).
+/// along them (the FXAA idea: seven lookups a pixel instead of four samples of everything).
 /// </summary>
 internal sealed unsafe class EdgeFilter : IDisposable
 {
@@ -33,17 +33,16 @@ internal sealed unsafe class EdgeFilter : IDisposable
             float lnw = dot(nw, toLuma), lne = dot(ne, toLuma), lsw = dot(sw, toLuma), lse = dot(se, toLuma), lm = dot(m, toLuma);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            // most of the view is flat colour: no edge, nothing to blend, four lookups saved
+            // most of the view is flat colour: no edge, nothing to blend, two lookups saved
             if (hi - lo < max(0.04, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
-            // the edge runs across the steepest change; blend along it, never across
+            // the edge runs across the steepest change; blend along it, never across. Two filtered
+            // lookups along it smooth a stair as well to the eye as four did, for less on a CPU
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = dot(b, toLuma);
-            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+            finalColor = vec4(a, 1.0);
         }
         """;
 

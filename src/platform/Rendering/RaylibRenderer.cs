@@ -56,6 +56,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>How last frame's edges were smoothed; none when they were not.</summary>
     public Smoothing? SmoothedBy { get; private set; }
 
+    /// <summary>Whether the window's GL was drawn by the CPU; known once a frame has asked for Auto smoothing, and kept after the window closes.</summary>
+    public bool? SoftwareRenderer { get; private set; }
+
     /// <summary>Corners of the shapes drawn last frame, every pass together, and the draw calls that took them to the GPU.</summary>
     public int VertexCount { get; private set; }
     public int DrawCalls { get; private set; }
@@ -136,10 +139,16 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _offscreen = null;
         SmoothedBy = null;
-        if (Features.AntiAliasing)
+        // nothing under the splash to smooth: the edge pass's shader and buffers wait with the world's
+        if (Features.AntiAliasing && !worldHidden)
         {
             var how = Features.Smoothing;
-            if (how == Smoothing.Auto) how = (_software ??= GlProbe.SoftwareRenderer()) ? Smoothing.None : Smoothing.Multisample;
+            if (how == Smoothing.Auto)
+            {
+                _software ??= GlProbe.SoftwareRenderer();
+                SoftwareRenderer = _software;
+                how = _software.Value ? Smoothing.EdgeFilter : Smoothing.Multisample;
+            }
             if (how == Smoothing.None) { }
             else if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
             else if (how == Smoothing.EdgeFilter && _edgeFilter.TryBegin(fbWidth, fbHeight)) _offscreen = _edgeFilter.Target;

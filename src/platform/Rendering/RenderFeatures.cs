@@ -12,11 +12,10 @@ public sealed record RenderFeatures
     public bool AntiAliasing { get; init; } = true;
 
     /// <summary>
-    /// How edges are smoothed. Auto: 4× multisampling on a GPU, and sharp edges on a software
-    /// renderer, where four samples a pixel cost about as much as the rest of the frame and even
-    /// the edge filter (a pass over the finished view that blends across the edges it finds)
-    /// takes the busiest frames past a 60 Hz budget. Either falls back to sharp edges when its
-    /// buffers cannot be had.
+    /// How edges are smoothed. Auto: 4× multisampling on a GPU, and on a software renderer the
+    /// edge filter (one pass over the finished view that blends along the edges it finds), since
+    /// there four samples a pixel cost about as much as the rest of the frame. Either falls back
+    /// to sharp edges when its buffers cannot be had.
     /// </summary>
     public Smoothing Smoothing { get; init; } = Smoothing.Auto;
     public bool Shadows { get; init; } = true;

@@ -40,7 +40,7 @@ public class LocalAdSdkTests
 
         public Rig(LocalAdOptions options, int seed = 0)
         {
-            Engine = new Engine(new AppServices(seed: seed));
+            Engine = BareRun.On(new Engine(new AppServices(seed: seed)));
             Engine.RegisterScene(0, s =>
             {
                 var go = s.CreateObject("Game");
@@ -348,7 +348,7 @@ public class LocalAdSdkTests
     [Fact]
     public void Nothing_loads_or_shows_before_the_service_has_started_and_it_never_starts_without_a_key()
     {
-        var engine = new Engine(new AppServices(log: new DeviceLog(null, echoToConsole: false, keepInMemory: true)));
+        var engine = BareRun.On(new Engine(new AppServices(log: new DeviceLog(null, echoToConsole: false, keepInMemory: true))));
         engine.RegisterScene(0, _ => { });
         engine.LoadScene(0);
         var host = new HeadlessHost(engine);
@@ -486,30 +486,34 @@ public class LocalAdSdkTests
         return (p.R, p.G, p.B);
     }
 
-    [WindowFact]
-
-    [Trait("Category", "Window")]
-    public void In_a_window_the_banner_sits_over_the_game_and_an_interstitial_covers_it()
+    // A window is one per process.
+    [Collection(OneWindow.Name)]
+    public class InAWindow
     {
-        var dir = Directory.CreateTempSubdirectory("gulliver-ads-window-");
-        try
+        [WindowFact]
+        [Trait("Category", "Window")]
+        public void In_a_window_the_banner_sits_over_the_game_and_an_interstitial_covers_it()
         {
-            // past the splash, the banner has loaded (start-up, its load, and the 3 s wait before it shows)
-            var (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "banner.png"), 330, showAt: null);
-            Assert.True(screen.BannerCreative.ActiveInHierarchy);
-            Assert.Equal(((byte)0xFF, (byte)0xF4, (byte)0xD8), PixelIn(png, view, screen.BannerCreative, 0.985f, 0.5f));
-            var strip = screen.Banner.GetComponent<RectTransform>()!.GetScreenRect();
-            Assert.True(strip.Y == 0 && strip.X == 0 && strip.Width == view.Width, $"the strip spans the bottom: {strip}");
+            var dir = Directory.CreateTempSubdirectory("gulliver-ads-window-");
+            try
+            {
+                // past the splash, the banner has loaded (start-up, its load, and the 3 s wait before it shows)
+                var (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "banner.png"), 330, showAt: null);
+                Assert.True(screen.BannerCreative.ActiveInHierarchy);
+                Assert.Equal(((byte)0xFF, (byte)0xF4, (byte)0xD8), PixelIn(png, view, screen.BannerCreative, 0.985f, 0.5f));
+                var strip = screen.Banner.GetComponent<RectTransform>()!.GetScreenRect();
+                Assert.True(strip.Y == 0 && strip.X == 0 && strip.Width == view.Width, $"the strip spans the bottom: {strip}");
 
-            (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "interstitial.png"), 330, showAt: 300);
-            Assert.True(screen.Page.ActiveInHierarchy);
-            Assert.Equal(((byte)0x0F, (byte)0x12, (byte)0x1A), PixelIn(png, view, screen.Page, 0.02f, 0.5f)); // the page hides the course
-            Assert.Equal(((byte)0x6C, (byte)0x5C, (byte)0xE7), PixelIn(png, view, screen.Title.Transform.Parent!.GameObject, 0.03f, 0.5f));
-        }
-        finally
-        {
-            // KEEPSHOTS=1 leaves the two frames in the temp folder for a person to look at
-            if (Environment.GetEnvironmentVariable("KEEPSHOTS") == null) dir.Delete(true);
+                (png, view, screen) = WindowRun(Path.Combine(dir.FullName, "interstitial.png"), 330, showAt: 300);
+                Assert.True(screen.Page.ActiveInHierarchy);
+                Assert.Equal(((byte)0x0F, (byte)0x12, (byte)0x1A), PixelIn(png, view, screen.Page, 0.02f, 0.5f)); // the page hides the course
+                Assert.Equal(((byte)0x6C, (byte)0x5C, (byte)0xE7), PixelIn(png, view, screen.Title.Transform.Parent!.GameObject, 0.03f, 0.5f));
+            }
+            finally
+            {
+                // KEEPSHOTS=1 leaves the two frames in the temp folder for a person to look at
+                if (Environment.GetEnvironmentVariable("KEEPSHOTS") == null) dir.Delete(true);
+            }
         }
     }
 }

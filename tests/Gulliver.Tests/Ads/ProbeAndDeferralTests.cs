@@ -106,7 +106,7 @@ public class ProbeAndDeferralTests
     [InlineData(true)]
     public void A_deferred_call_runs_on_the_main_thread_after_its_pause_unless_cancelled(bool frameClock)
     {
-        using var engine = new Engine();
+        using var engine = BareRun.On(new Engine());
         var host = new HeadlessHost(engine);
         var calls = new DeferredSdkCall();
         calls.Bind(engine, frameClock);

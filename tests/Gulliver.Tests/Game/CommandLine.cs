@@ -11,13 +11,7 @@ internal static class CommandLine
     private static (int code, string[] lines) Capture(Func<int> run)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            int code = run();
-            return (code, err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        }
-        finally { Console.SetError(old); }
+        int code = ErrorStream.Capture(err, run);
+        return (code, err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -46,18 +46,11 @@ public sealed class DamagedInputRegressionTests : IDisposable
         }, bytes);
 
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try
+        int code = ErrorStream.Capture(err, () => Program.Run(new GameOptions
         {
-            code = Program.Run(new GameOptions
-            {
-                DataDir = data, ContentDir = content, ConfigPath = config, Headless = true, Frames = 240, Autoplay = true,
-                Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)), Vibration = new RecordingVibration(),
-            });
-        }
-        finally { Console.SetError(old); }
+            DataDir = data, ContentDir = content, ConfigPath = config, Headless = true, Frames = 240, Autoplay = true,
+            Clock = new FixedClock(new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc)), Vibration = new RecordingVibration(),
+        }));
 
         var said = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('[')).ToList();
         if (refusal != null)

@@ -6,6 +6,7 @@ using Gulliver.UI;
 
 namespace Gulliver.Tests.Game;
 
+[Collection(FullDevice.Name)]
 public sealed class DiskFaultRunTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gulliver-diskfault-");
@@ -53,11 +54,7 @@ public sealed class DiskFaultRunTests : IDisposable
         File.CreateSymbolicLink(DataFile("gulliver.log"), "/dev/full");
         File.CreateSymbolicLink(DataFile("analytics.jsonl"), "/dev/full");
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(["--headless", "--autoplay", "--levels", "2", "--data-dir", _dir.FullName, "--config", GameFixture.OfflineConfigPath]); }
-        finally { Console.SetError(old); }
+        int code = ErrorStream.Capture(err, () => Program.Main(["--headless", "--autoplay", "--levels", "2", "--data-dir", _dir.FullName, "--config", GameFixture.OfflineConfigPath]));
 
         Assert.Equal(0, code);
         using var prefs = JsonDocument.Parse(File.ReadAllBytes(DataFile("prefs.json")));

@@ -3,6 +3,7 @@ using Gulliver.Tests.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;
 
+[Collection(OneWindow.Name)]
 public class FontTests
 {
     [Fact]

@@ -8,6 +8,7 @@ using Raylib_cs;
 
 namespace Gulliver.Tests.Game;
 
+[Collection(OneWindow.Name)]
 public class ResizeSteeringTests
 {
     /// <summary>The window's real mouse, held down: the finger a person keeps on the screen.</summary>

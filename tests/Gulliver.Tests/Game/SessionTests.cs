@@ -37,7 +37,12 @@ public class SessionTests
     [Fact]
     public void A_headless_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions("--headless");
 
-    [WindowFact]
-    [Trait("Category", "Window")]
-    public void A_window_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions();
+    // A window is one per process.
+    [Collection(OneWindow.Name)]
+    public class InAWindow
+    {
+        [WindowFact]
+        [Trait("Category", "Window")]
+        public void A_window_run_opens_a_session_at_launch_and_closes_it_at_quit() => RunAndCheckSessions();
+    }
 }

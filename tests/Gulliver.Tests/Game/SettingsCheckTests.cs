@@ -153,11 +153,7 @@ public sealed class SettingsCheckTests : IDisposable
         File.WriteAllText(config, "{\"AdsManager\":{\"adsGapTime\":\"soon\"}}");
         string data = Path.Combine(_dir.FullName, "data");
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(["--headless", "--frames", "5", "--data-dir", data, "--config", config]); }
-        finally { Console.SetError(old); }
+        int code = ErrorStream.Capture(err, () => Program.Main(["--headless", "--frames", "5", "--data-dir", data, "--config", config]));
 
         Assert.Equal(2, code);
         Assert.Equal($"gulliver: {config}: AdsManager.adsGapTime: must be a whole number from 0 to 2147483647, found \"soon\"", err.ToString().TrimEnd());

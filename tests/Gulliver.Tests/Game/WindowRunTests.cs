@@ -2,6 +2,7 @@ using Gulliver.Tests.Platform.Rendering;
 
 namespace Gulliver.Tests.Game;
 
+[Collection(OneWindow.Name)]
 public class WindowRunTests
 {
     [WindowFact]

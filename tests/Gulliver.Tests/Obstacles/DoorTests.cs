@@ -120,7 +120,7 @@ public class DoorTests
     private static (Engine engine, RotatingDoor door, DeviceLog log) SpinnerAlone(bool startsSpinning = false)
     {
         var log = new DeviceLog(null, echoToConsole: false, keepInMemory: true);
-        var engine = new Engine(new AppServices(log: log));
+        var engine = BareRun.On(new Engine(new AppServices(log: log)));
         RotatingDoor door = null!;
         engine.RegisterScene(0, s =>
         {
@@ -184,7 +184,7 @@ public class DoorTests
         try
         {
             using var log = new DeviceLog(file, echoToConsole: false);
-            var engine = new Engine(new AppServices(log: log));
+            var engine = BareRun.On(new Engine(new AppServices(log: log)));
             engine.RegisterScene(0, s =>
             {
                 var leaf = s.CreateObject("Leaf");

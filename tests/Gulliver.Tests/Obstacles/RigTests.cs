@@ -40,7 +40,7 @@ public class RigTests
         SetIk? ik = null;
         Animator? anim = null;
         Arms? arms = null;
-        var e = new Engine();
+        var e = BareRun.On(new Engine());
         e.RegisterScene(0, s =>
         {
             var fig = s.CreateObject("figure");
@@ -127,7 +127,7 @@ public class RigTests
     {
         var looks = new List<LookAtConstraint>();
         Transform? camera = null;
-        var e = new Engine(new AppServices(seed: seed));
+        var e = BareRun.On(new Engine(new AppServices(seed: seed)));
         e.RegisterScene(0, s =>
         {
             var cam = s.CreateObject("camera");

@@ -315,20 +315,25 @@ public class SoundRunTests
         finally { dir.Delete(true); }
     }
 
-    [WindowFact]
-    [Trait("Category", "Window")]
-    public void A_window_with_no_sound_card_runs_normally_and_says_so_once()
+    // A window is one per process.
+    [Collection(OneWindow.Name)]
+    public class InAWindow
     {
-        var dir = Directory.CreateTempSubdirectory("gulliver-nosound-");
-        try
+        [WindowFact]
+        [Trait("Category", "Window")]
+        public void A_window_with_no_sound_card_runs_normally_and_says_so_once()
         {
-            int code = Program.Main(["--frames", "60", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]);
-            Assert.Equal(0, code);
-            var said = File.ReadAllLines(Path.Combine(dir.FullName, "gulliver.log")).Count(l => l.EndsWith("no audio output: sound is off"));
-            if (NoSoundCard()) Assert.Equal(1, said);
-            else Assert.InRange(said, 0, 1);
+            var dir = Directory.CreateTempSubdirectory("gulliver-nosound-");
+            try
+            {
+                int code = Program.Main(["--frames", "60", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]);
+                Assert.Equal(0, code);
+                var said = File.ReadAllLines(Path.Combine(dir.FullName, "gulliver.log")).Count(l => l.EndsWith("no audio output: sound is off"));
+                if (NoSoundCard()) Assert.Equal(1, said);
+                else Assert.InRange(said, 0, 1);
+            }
+            finally { dir.Delete(true); }
         }
-        finally { dir.Delete(true); }
     }
 
     private static bool NoSoundCard()

@@ -108,11 +108,11 @@ public class AppAnalyticsEventsTests
         using var g = Started();
         var broken = new BrokenCheckSdk();
         var sdk = GameContext.Sdk;
-        GameContext.Install(g.Engine, GameContext.Settings, new GameContext.Services
+        g.Boot.Run.Sdk = new GameContext.Services
         {
             Events = sdk.Events, Vibration = sdk.Vibration, GameAnalytics = sdk.GameAnalytics,
             Attribution = sdk.Attribution, AppAnalytics = broken, Ads = sdk.Ads,
-        });
+        };
         var fire = g.Engine.Scene.CreateObject("FireManager").AddComponent<FireManager>();
         g.Frames(1); // its first frame starts the check
         Assert.True(Settled(g, fire));
@@ -126,11 +126,11 @@ public class AppAnalyticsEventsTests
         using var g = Started();
         var late = new LateCheckSdk(g.Engine);
         var sdk = GameContext.Sdk;
-        GameContext.Install(g.Engine, GameContext.Settings, new GameContext.Services
+        g.Boot.Run.Sdk = new GameContext.Services
         {
             Events = sdk.Events, Vibration = sdk.Vibration, GameAnalytics = sdk.GameAnalytics,
             Attribution = sdk.Attribution, AppAnalytics = late, Ads = sdk.Ads,
-        });
+        };
         // a windowed run does not wait for the check, so its answer comes from the worker
         var headless = g.Engine.View;
         g.Engine.View = new WindowedView();

@@ -148,10 +148,8 @@ public sealed class LevelReportToolTests : IClassFixture<LevelReportToolTests.Kn
     private (int code, string error) RunReadingErrors(string catalogue, int[]? only)
     {
         var error = new StringWriter();
-        var old = System.Console.Error;
-        System.Console.SetError(error);
-        try { return (LevelReport.Program.Run(catalogue, Path.Combine(_run.Dir, "rejected"), only, 1, TextWriter.Null), error.ToString()); }
-        finally { System.Console.SetError(old); }
+        int code = ErrorStream.Capture(error, () => LevelReport.Program.Run(catalogue, Path.Combine(_run.Dir, "rejected"), only, 1, TextWriter.Null));
+        return (code, error.ToString());
     }
 
     private static int CountNear(PngReader img, uint rgb)

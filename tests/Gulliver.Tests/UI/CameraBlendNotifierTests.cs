@@ -26,7 +26,7 @@ public class CameraBlendNotifierTests
     /// <summary>Three fixed cameras; A is live, B carries the notifier.</summary>
     private static Rig Build(float blend)
     {
-        var r = new Rig { Engine = new Engine() };
+        var r = new Rig { Engine = BareRun.On(new Engine()) };
         r.Engine.RegisterScene(0, s =>
         {
             var target = s.CreateObject("target").Transform;

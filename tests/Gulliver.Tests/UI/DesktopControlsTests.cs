@@ -155,11 +155,7 @@ public class DesktopControlsTests
     public void A_bad_scripted_key_press_gets_one_line_and_exit_code_two(string press)
     {
         var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(["--headless", "--frames", "5", "--press", press]); }
-        finally { Console.SetError(old); }
+        int code = ErrorStream.Capture(err, () => Program.Main(["--headless", "--frames", "5", "--press", press]));
         Assert.Equal(Program.ExitBadInput, code);
         Assert.StartsWith("gulliver: --press", err.ToString().Trim());
     }
@@ -171,8 +167,10 @@ public class DesktopControlsTests
         try
         {
             // the offline settings keep the internet probe on this machine
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "3", "--press", "F3@2", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
-            Assert.True(DiagnosticsToggle.Shown);
+            bool shown = false;
+            Assert.Equal(0, Program.Launch(["--headless", "--frames", "3", "--press", "F3@2", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath],
+                atExit: _ => shown = DiagnosticsToggle.Shown));
+            Assert.True(shown);
         }
         finally { dir.Delete(true); }
     }
@@ -184,9 +182,11 @@ public class DesktopControlsTests
         try
         {
             // after the cold-start splash, which takes the first 4 s (240 frames): a press under it starts nothing
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "320", "--press", "Right@265+40", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath]));
-            Assert.True(PlayerController.GameStarted);
-            Assert.True(PlayerController.SliderValue > 0.7f, $"size {PlayerController.SliderValue}");
+            (bool started, float size) end = default;
+            Assert.Equal(0, Program.Launch(["--headless", "--frames", "320", "--press", "Right@265+40", "--data-dir", dir.FullName, "--config", GameFixture.OfflineConfigPath],
+                atExit: _ => end = (PlayerController.GameStarted, PlayerController.SliderValue)));
+            Assert.True(end.started);
+            Assert.True(end.size > 0.7f, $"size {end.size}");
         }
         finally { dir.Delete(true); }
     }

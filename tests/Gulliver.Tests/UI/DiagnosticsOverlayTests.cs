@@ -19,7 +19,7 @@ public class DiagnosticsOverlayTests
     /// <summary>The two overlays on a canvas. With <paramref name="byHand"/> the frame-rate overlay is stepped only by the test.</summary>
     private static Rig Build(bool byHand)
     {
-        var r = new Rig { Engine = new Engine() };
+        var r = new Rig { Engine = BareRun.On(new Engine()) };
         r.Engine.RegisterScene(0, s =>
         {
             var canvas = s.CreateObject("Diagnostics");
@@ -119,38 +119,43 @@ public class DiagnosticsOverlayTests
         Assert.Equal("Play Time: 10:00", r.PlayTime.Text);
     }
 
-    [Fact]
-    public void Memory_shows_allocated_and_reserved_mebibytes_at_once_and_every_two_seconds()
+    // Holding collections off holds them off for the whole process.
+    [Collection(WholeProcess.Name)]
+    public class WithCollectionsHeldOff
     {
-        var r = Build(byHand: false);
-        // the heap's figure falls whenever a collection frees what earlier work left behind, so
-        // the two readings are taken with collections held off: between them it can only grow
-        // (entering the region collects once, so they start from a heap holding what is alive)
-        Assert.True(GC.TryStartNoGCRegion(48 << 20, 16 << 20));
-        float before, after;
-        byte[] garbage;
-        try
+        [Fact]
+        public void Memory_shows_allocated_and_reserved_mebibytes_at_once_and_every_two_seconds()
         {
-            r.Engine.RunFrame(1 / 60f);
-            var m = Regex.Match(r.Memory.Text, @"^Allocated: (\d+)MBs \nReserved: (\d+)MBs$");
-            Assert.True(m.Success, r.Memory.Text);
-            Assert.Equal(Math.Round(r.Mem.AllocatedRam, MidpointRounding.ToEven), double.Parse(m.Groups[1].Value));
-            Assert.Equal(Math.Round(r.Mem.ReservedRam, MidpointRounding.ToEven), double.Parse(m.Groups[2].Value));
+            var r = Build(byHand: false);
+            // the heap's figure falls whenever a collection frees what earlier work left behind, so
+            // the two readings are taken with collections held off: between them it can only grow
+            // (entering the region collects once, so they start from a heap holding what is alive)
+            Assert.True(GC.TryStartNoGCRegion(48 << 20, 16 << 20));
+            float before, after;
+            byte[] garbage;
+            try
+            {
+                r.Engine.RunFrame(1 / 60f);
+                var m = Regex.Match(r.Memory.Text, @"^Allocated: (\d+)MBs \nReserved: (\d+)MBs$");
+                Assert.True(m.Success, r.Memory.Text);
+                Assert.Equal(Math.Round(r.Mem.AllocatedRam, MidpointRounding.ToEven), double.Parse(m.Groups[1].Value));
+                Assert.Equal(Math.Round(r.Mem.ReservedRam, MidpointRounding.ToEven), double.Parse(m.Groups[2].Value));
 
-            garbage = new byte[8 << 20]; // 8 MiB more to report
-            before = r.Mem.AllocatedRam;
-            for (int i = 0; i < 60; i++) r.Engine.RunFrame(1 / 60f);
-            Assert.Equal(before, r.Mem.AllocatedRam); // not yet: the next reading is due at 2 s
-            for (int i = 0; i < 61; i++) r.Engine.RunFrame(1 / 60f);
-            after = r.Mem.AllocatedRam;
-            Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode); // no collection ran in between
+                garbage = new byte[8 << 20]; // 8 MiB more to report
+                before = r.Mem.AllocatedRam;
+                for (int i = 0; i < 60; i++) r.Engine.RunFrame(1 / 60f);
+                Assert.Equal(before, r.Mem.AllocatedRam); // not yet: the next reading is due at 2 s
+                for (int i = 0; i < 61; i++) r.Engine.RunFrame(1 / 60f);
+                after = r.Mem.AllocatedRam;
+                Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode); // no collection ran in between
+            }
+            finally
+            {
+                if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            }
+            Assert.True(after >= before + 7, $"{before} then {after}");
+            GC.KeepAlive(garbage);
         }
-        finally
-        {
-            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
-        }
-        Assert.True(after >= before + 7, $"{before} then {after}");
-        GC.KeepAlive(garbage);
     }
 
     [Fact]

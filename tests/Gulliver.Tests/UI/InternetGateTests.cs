@@ -24,11 +24,9 @@ public class InternetGateTests
     /// <summary>A gate and its no-internet panel, with the probe's answer and the splash flag set by the test.</summary>
     private static Rig Build(bool requireInternet, bool online, bool splash = false)
     {
-        UIManager.ResetStatics();
-        AdsManager.ResetStatics();
+        var r = new Rig { Engine = BareRun.On(new Engine()) };
         AdsManager.isInternetAvailable = online;
         UIManager.DisplayingSplashScreen = splash;
-        var r = new Rig { Engine = new Engine() };
         r.Engine.RegisterScene(0, s =>
         {
             s.CreateObject("Canvas").AddComponent<Canvas>();

@@ -46,8 +46,7 @@ public class PanelTests
     /// <summary>A canvas holding one panel: its dimmer, its body with the sequential elements, and a late element.</summary>
     private static Rig Build(PanelType type = PanelType.Settings, int elements = 4, bool late = true, Action<PanelManager>? tune = null)
     {
-        UIManager.ResetStatics();
-        var r = new Rig { Engine = new Engine() };
+        var r = new Rig { Engine = BareRun.On(new Engine()) };
         r.Engine.RegisterScene(0, s =>
         {
             var canvas = s.CreateObject("Canvas");

@@ -6,6 +6,7 @@ using Raylib_cs;
 
 namespace Gulliver.Tests.Platform.Rendering;
 
+[Collection(WholeProcess.Name)] // it points the whole process, C environment included, at a display of its own
 public class HighDpiTests
 {
     [ScaledDisplayTheory]

@@ -10,6 +10,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 /// A known scene in a real window: a long grey floor under a sky, a box hanging over it, red
 /// boxes near and far, drawn with each part of the look on and off, and read back pixel by pixel.
 /// </summary>
+[Collection(OneWindow.Name)]
 public class LookWindowTests
 {
     private static readonly Color FloorColor = Color.FromHex("B0B0B0");
@@ -115,10 +116,7 @@ public class LookWindowTests
             host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
             meter = new AllocationMeter(engine.Renderer!);
             engine.Renderer = meter;
-            var error = Console.Error;
-            Console.SetError(said);
-            try { code = host.Run(); }
-            finally { Console.SetError(error); }
+            code = ErrorStream.Capture(said, host.Run);
             if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
         }
         Assert.True(code == 0, $"the window host returned {code}: {said}");
@@ -197,11 +195,15 @@ public class LookWindowTests
     }
 
     [WindowTheory]
+    [InlineData(Smoothing.Auto)]
     [InlineData(Smoothing.Multisample)]
     [InlineData(Smoothing.EdgeFilter)]
     public void Edges_are_smoothed_by_either_way_where_the_GPU_gives_its_buffers(Smoothing how)
     {
         var on = Draw(new RenderFeatures { Smoothing = how });
+        // the default smooths on every renderer: a GPU multisamples, a software one filters
+        if (how == Smoothing.Auto)
+            Assert.Equal(on.Host.Renderer.SoftwareRenderer == true ? Smoothing.EdgeFilter : Smoothing.Multisample, on.Host.Renderer.SmoothedBy);
         var off = Draw(new RenderFeatures { AntiAliasing = false });
         int Blended(Shot shot)
         {

@@ -8,6 +8,7 @@ using Gulliver.Platform.UI;
 namespace Gulliver.Tests.Platform.Rendering;
 
 /// <summary>Opens the real window, draws a small scene with an interface, and looks at the saved frame.</summary>
+[Collection(OneWindow.Name)]
 public class WindowRenderingTests
 {
     private static readonly Color BoxColor = Color.FromHex("CC423B");
@@ -107,11 +108,7 @@ public class WindowRenderingTests
         var meter = new AllocationMeter(engine.Renderer!);
         engine.Renderer = meter;
         var said = new StringWriter();
-        var error = Console.Error;
-        Console.SetError(said);
-        int code;
-        try { code = host.Run(); }
-        finally { Console.SetError(error); }
+        int code = ErrorStream.Capture(said, host.Run);
         Assert.True(code == 0, $"the window host returned {code}: {said}");
         return new Shot(PngReader.Load(shot), probe, host, meter);
     }

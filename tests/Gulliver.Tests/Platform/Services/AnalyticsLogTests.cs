@@ -4,6 +4,7 @@ using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 
+[Collection(FullDevice.Name)]
 public sealed class AnalyticsLogTests : IDisposable
 {
     private const string Stamp = "\"time\":\"2026-03-14T09:26:53.589Z\"";

@@ -3,6 +3,7 @@ using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 
+[Collection(FullDevice.Name)]
 public sealed class DeviceLogTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("gulliver-devicelog-");

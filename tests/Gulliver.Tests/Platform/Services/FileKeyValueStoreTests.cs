@@ -5,6 +5,7 @@ using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 
+[Collection(FullDevice.Name)]
 public sealed class FileKeyValueStoreTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 3, 14, 9, 26, 53, DateTimeKind.Utc);

@@ -3,6 +3,7 @@ using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Platform.Services;
 
+[Collection(WholeProcess.Name)]
 public class MemoryReadingTests
 {
     [Fact]

@@ -6,9 +6,9 @@ using Gulliver.Content;
 namespace Gulliver.LevelReport;
 
 /// <summary>
-/// Levels played side by side. The game keeps one run's state in statics, so two levels never
-/// share a process: each worker is this program again, playing the levels it is handed and
-/// writing one JSON line per level.
+/// Levels played side by side. Each worker is this program again, playing the levels it is handed
+/// and writing one JSON line per level: a game that crashes ends its worker, not the report, which
+/// then says which worker failed and why; and each worker collects its own garbage.
 /// </summary>
 internal static class Workers
 {

@@ -60,8 +60,10 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
             // Jitter2 wants steps of at most 1/60 s: two substeps of the 0.02 s physics step.
             SubstepCount = 2,
-            // Nothing sleeps: forces, kinematic toggles and moved statics always act at once.
-            AllowDeactivation = false,
+            // Bodies that came to rest (fallen bricks, settled cash and boards) sleep until touched
+            // or until code moves, pushes or switches them (Rigidbody.Wake), so a course's cost
+            // follows what moves, not how much of it has been knocked down.
+            AllowDeactivation = true,
             // A fixed solve order, so a seeded run replays exactly.
             SolveMode = SolveMode.Deterministic,
             NarrowPhaseFilter = null,
@@ -342,6 +344,9 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.World == this || _disposed) return;
         var t = rb.Transform;
         var body = TakeBody();
+        // half Jitter2's second of stillness before sleeping: a knocked-down wall settles and
+        // stops costing within the run; shorter, boards caught mid-tip sleep and change how runs end
+        body.DeactivationTime = TimeSpan.FromSeconds(0.5);
         body.Tag = rb;
         body.BeginCollide += _onBeginCollide;
         body.Friction = rb.Friction;
@@ -427,11 +432,13 @@ public sealed class PhysicsWorld : IDisposable
         // a scale change alone bumps the version too; only a real jump moves a hinge's anchor
         if (body.Position != p)
         {
+            rb.Wake();
             body.Position = p;
             rb.Jumped = rb.Moved = true;
         }
         if (body.Orientation != r)
         {
+            rb.Wake();
             rb.Jumped = true;
             ref var data = ref body.Data;
             // A round body turned about its own upright axis fills the same space with the same
@@ -678,6 +685,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         if (!changed) return;
+        owner?.Wake();
         if (owner != null) owner.Moved = true;
         else MarkStaticMoved(c);
         if (updateTree && shape.RigidBody != null)
@@ -707,8 +715,17 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var arbiter in shape.RigidBody!.Contacts)
         {
             ref var cd = ref arbiter.Handle.Data;
-            if (cd.Key.Key1 == id || cd.Key.Key2 == id) cd.UsageMask = 0;
+            if (cd.Key.Key1 != id && cd.Key.Key2 != id) continue;
+            cd.UsageMask = 0;
+            // a body asleep on a volume that changed would stay where the old surface was
+            WakeUnlessStatic(arbiter.Body1);
+            WakeUnlessStatic(arbiter.Body2);
         }
+    }
+
+    private static void WakeUnlessStatic(JBody body)
+    {
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
     // --- hinges ------------------------------------------------------------------------------------

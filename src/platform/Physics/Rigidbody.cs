@@ -57,7 +57,9 @@ public sealed class Rigidbody : Component
             float m = value > 1e-7f ? value : 1e-7f;
             if (m == _mass) return;
             _mass = m;
-            if (Body != null) World!.ApplyMass(this);
+            if (Body == null) return;
+            World!.ApplyMass(this);
+            Wake();
         }
     }
 
@@ -84,6 +86,7 @@ public sealed class Rigidbody : Component
             _useGravity = value;
             if (Body == null) return;
             Body.AffectedByGravity = value;
+            Wake();
             World!.OnGravitySwitched(this);
         }
     }
@@ -97,6 +100,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Body == null) return;
+            Wake();
             if (value)
             {
                 Body.MotionType = MotionType.Kinematic;
@@ -127,7 +131,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _velocity = value;
-            else if (!_isKinematic) Body.Velocity = value.ToJ();
+            else if (!_isKinematic) { Body.Velocity = value.ToJ(); Wake(); }
         }
     }
 
@@ -138,7 +142,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (Body == null) _angularVelocity = value;
-            else if (!_isKinematic) Body.AngularVelocity = value.ToJ();
+            else if (!_isKinematic) { Body.AngularVelocity = value.ToJ(); Wake(); }
         }
     }
 
@@ -150,6 +154,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null) { Transform.Position = value; return; }
             Moved = true;
+            Wake();
             Body.Position = value.ToJ();
             World!.PushPoseToTransform(this);
         }
@@ -162,6 +167,7 @@ public sealed class Rigidbody : Component
         {
             if (Body == null) { Transform.Rotation = value; return; }
             Moved = true;
+            Wake();
             Body.Orientation = Quaternion.Normalize(value).ToJ();
             World!.PushPoseToTransform(this);
         }
@@ -175,6 +181,7 @@ public sealed class Rigidbody : Component
     {
         if (Body == null || _isKinematic) return;
         Body.Velocity = Body.Velocity + VelocityChange(force, mode).ToJ();
+        Wake();
     }
 
     /// <summary>
@@ -199,6 +206,14 @@ public sealed class Rigidbody : Component
         var spin = JVector.Transform(torque, body.Data.InverseInertiaWorld);
         body.Velocity = body.Velocity + VelocityChange(force, mode).ToJ();
         body.AngularVelocity = body.AngularVelocity + spin;
+        Wake();
+    }
+
+    // A body at rest sleeps until something touches it; whatever code does to it wakes it first,
+    // so a push, a jump or a switch acts on the very next step as it would on a waking body.
+    internal void Wake()
+    {
+        Body?.SetActivationState(true);
     }
 
     private Vector3 VelocityChange(Vector3 force, ForceMode mode) => mode switch

@@ -26,7 +26,7 @@ public sealed class LevelEnder : Component
     public ParticleEffect? confettiPS;
     /// <summary>The view of the finish the camera moves to for the celebration; none keeps the follow camera.</summary>
     public FramingCamera? finishView;
-    private readonly List<Rigidbody> _cashBodies = new();
+    private readonly List<Rigidbody> _cashBodies = new(Building.FinishBuilder.CashUnits);
 
     protected override void Start()
     {
@@ -49,7 +49,11 @@ public sealed class LevelEnder : Component
             unit.GetComponent<BoxCollider>()!.IsTrigger = true;
             float x = _randomEulerMinMax.Random, y = _randomEulerMinMax.Random, z = _randomEulerMinMax.Random;
             unit.Transform.LocalEulerAngles = new Vector3(x, y, z);
+            // made with the course and held switched off, so the chest's opening only switches it on
+            // instead of making two dozen bodies in the middle of the celebration
+            unit.AddComponent(new Rigidbody { Enabled = false });
         }
+        Engine.Physics.ReserveBodies(_cashUnits.Length);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -84,7 +88,12 @@ public sealed class LevelEnder : Component
         _cashBodies.Clear();
         Sounds.Play(Sfx.ChestOpen, Transform.Position);
         Sounds.CountUp(Math.Clamp((UI.UIManager.inst?.cashPerLevel ?? 50) / 5, 1, 20), 1.35f, 1.1f); // one tick for every five of the cash
-        foreach (var unit in _cashUnits) _cashBodies.Add(unit.AddComponent<Rigidbody>());
+        foreach (var unit in _cashUnits)
+        {
+            var body = unit.GetComponent<Rigidbody>()!;
+            body.Enabled = true;
+            _cashBodies.Add(body);
+        }
         Invoke(nameof(EnableCashColliders), 1f);
         var random = App.Random;
         foreach (var rb in _cashBodies)

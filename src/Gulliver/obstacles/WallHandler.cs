@@ -54,6 +54,15 @@ public sealed class WallHandler : Component
             var group = bricksContainer.GetChild(g);
             for (int b = 0; b < group.ChildCount; b++) _bricks.Add(group.GetChild(b));
         }
+        // Made with the course and held switched off, so the break only switches them on: made at
+        // the break, some thirty bodies and volumes were a burst of garbage in the middle of play.
+        for (int i = 0; i < _bricks.Count; i++)
+        {
+            var brick = _bricks[i].GameObject;
+            brick.AddComponent(new Rigidbody { Enabled = false });
+            brick.AddComponent(new BoxCollider { Enabled = false });
+        }
+        Engine.Physics.ReserveBodies(_bricks.Count);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -106,11 +115,12 @@ public sealed class WallHandler : Component
         for (int i = 0; i < _bricks.Count; i++)
         {
             var brick = _bricks[i].GameObject;
-            var body = brick.AddComponent<Rigidbody>();
+            var body = brick.GetComponent<Rigidbody>()!;
             body.Mass = mass;
             _restingGrip = body.Friction;
             body.Friction = brickFriction;
-            brick.AddComponent<BoxCollider>();
+            body.Enabled = true;
+            brick.GetComponent<BoxCollider>()!.Enabled = true;
         }
         _loosened = true;
         stoppingCollider.Enabled = false;

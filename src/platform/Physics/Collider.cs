@@ -90,6 +90,13 @@ public abstract class Collider : Component
     /// <summary>The shape is round about every axis through its centre.</summary>
     internal virtual bool RoundEveryWay => false;
 
+    // Made on waking, switched on or not, so a volume switched on in the middle of play makes no garbage.
+    protected internal sealed override void Awake()
+    {
+        Shape ??= new ColliderShape(this, CreateBaseShape());
+        Transform.Volumes ??= new List<Collider>(1);
+    }
+
     protected internal sealed override void OnEnable() => Scene.Engine.Physics.Register(this);
 
     protected internal sealed override void OnDisable() => World?.Unregister(this);

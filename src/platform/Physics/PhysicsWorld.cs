@@ -304,11 +304,46 @@ public sealed class PhysicsWorld : IDisposable
 
     // --- bodies ------------------------------------------------------------------------------------
 
+    // Jitter2 bodies made with the scene, parked asleep with no volume, for bodies
+    // that join in the middle of play (a wall's bricks, the chest's cash): Jitter2 has no other
+    // way to make a body than a new one, some 700 B of garbage each.
+    private readonly Stack<JBody> _spareBodies = new(64);
+
+    /// <summary>
+    /// Makes ready that many simulated bodies for Rigidbodies that will be switched on later in
+    /// the scene, so switching them on makes no garbage. Called while the scene is built; the
+    /// ones left over go with the scene.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < count; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.AffectedByGravity = false;
+            PresizeContacts(body);
+            _world.ForceSleepIsland(body.Island);
+            _spareBodies.Push(body);
+        }
+        // room for them in the list of live bodies too, or their joining grows it
+        Bodies.EnsureCapacity(Bodies.Count + _spareBodies.Count);
+    }
+
+    /// <summary>Parked bodies not yet taken.</summary>
+    internal int SpareBodies => _spareBodies.Count;
+
+    private JBody TakeBody()
+    {
+        if (!_spareBodies.TryPop(out var body)) return _world.CreateRigidBody();
+        body.SetActivationState(true);
+        return body;
+    }
+
     internal void Register(Rigidbody rb)
     {
         if (rb.World == this || _disposed) return;
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
+        var body = TakeBody();
         // half Jitter2's second of stillness before sleeping: a knocked-down wall settles and
         // stops costing within the run; shorter, boards caught mid-tip sleep and change how runs end
         body.DeactivationTime = TimeSpan.FromSeconds(0.5);
@@ -762,6 +797,7 @@ public sealed class PhysicsWorld : IDisposable
             if (_joints[i].IsDestroyed) Unregister(_joints[i]);
         for (int i = Bodies.Count - 1; i >= 0; i--)
             if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
+        while (_spareBodies.TryPop(out var spare)) _world.Remove(spare);
         _reports.Clear();
         // the overlaps of whatever is left are found afresh
         for (int i = 0; i < MovedStatics.Count; i++) MovedStatics[i].Moved = false;

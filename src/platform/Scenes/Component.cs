@@ -46,7 +46,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            GameObject.Scene?.OnEnabledChanged(this);
+            // a component not yet on an object may be switched off first, so it joins switched off
+            _gameObject?.Scene?.OnEnabledChanged(this);
         }
     }
 

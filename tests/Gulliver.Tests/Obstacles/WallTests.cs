@@ -83,7 +83,7 @@ public class WallTests
 
         Assert.False(wall.IsBroken);
         Assert.True(wall.stoppingCollider.Enabled);
-        Assert.All(wall.Bricks, b => Assert.Empty(BodiesOf(b)));
+        Assert.All(wall.Bricks, b => Assert.DoesNotContain(BodiesOf(b), rb => rb.IsActiveAndEnabled));
         Assert.True(PlayerController.Rigidbody.Position.Z < wall.Transform.Position.Z - 0.3f, "held before the bricks");
         Assert.Empty(g.Vibration.Pulses);
     }
@@ -257,6 +257,32 @@ public class WallTests
         Assert.True(settler.Moving == 0, $"{settler.Moving} of {loose} bricks still simulated, {settledAt.Count} settled, {off} switched off");
         g.Frames(60);
         Assert.All(settledAt, kv => Assert.Equal(kv.Value, kv.Key.Position));
+    }
+
+    [Fact]
+    public void Breaking_a_wall_switches_on_bodies_made_with_the_course()
+    {
+        using var g = GameFixture.WithLevels([["Wall_1", "Wall_1"]]);
+        g.Frames(2);
+        var walls = new List<WallHandler>();
+        g.Engine.Scene.FindAll(walls);
+        PlayerController.SliderValue = 1f;
+        // the first break of a process binds its delayed call and warms the break's sound
+        walls[0].MakeBreakable();
+        g.Frames(2);
+
+        var wall = walls[1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        wall.MakeBreakable();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        g.Frames(2);
+
+        Assert.All(wall.Bricks, b => Assert.Single(BodiesOf(b)));
+        Assert.All(wall.Bricks, b => Assert.True(BodiesOf(b)[0].IsActiveAndEnabled && b.GameObject.GetComponent<BoxCollider>()!.IsActiveAndEnabled));
+        Assert.All(wall.Bricks, b => Assert.Equal(wall.minMaxBrickMass.min, BodiesOf(b)[0].Mass, 4));
+        // made at the break, the bricks' bodies, volumes and Jitter2 bodies were some 34 KB; what may
+        // remain is one entry of the scheduler's pool for the delayed clean-up (80 B) if it is empty
+        Assert.InRange(allocated, 0, 256);
     }
 
     [Fact]

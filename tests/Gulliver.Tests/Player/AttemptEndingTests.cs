@@ -84,10 +84,37 @@ public class AttemptEndingTests
         ender.cashContainer.GameObject.GetComponentsInChildren(cash);
         Assert.NotEmpty(cash);
         Assert.All(cash, c => Assert.True(c.IsTrigger));
-        g.Frames(36); // 0.6 s: bodies added, still triggers
-        Assert.All(cash, c => Assert.NotNull(c.GameObject.GetComponent<Rigidbody>()));
+        Assert.All(cash, c => Assert.False(c.GameObject.GetComponent<Rigidbody>()!.IsActiveAndEnabled));
+        g.Frames(36); // 0.6 s: bodies switched on, still triggers
+        Assert.All(cash, c => Assert.True(c.GameObject.GetComponent<Rigidbody>()!.IsActiveAndEnabled));
         Assert.All(cash, c => Assert.True(c.IsTrigger));
         g.Frames(60); // 1.6 s: solid
         Assert.All(cash, c => Assert.False(c.IsTrigger));
+    }
+
+    [Fact]
+    public void Opening_the_chest_switches_on_cash_bodies_made_with_the_course()
+    {
+        // a first opening in the process binds its delayed call and builds the count-up's sound
+        using (var warm = new GameFixture())
+        {
+            warm.Frames(2);
+            warm.Engine.Scene.FindFirst<LevelEnder>()!.MoneyAnimation();
+        }
+        using var g = new GameFixture();
+        g.Frames(2);
+        var ender = g.Engine.Scene.FindFirst<LevelEnder>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ender.MoneyAnimation();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        g.Frames(2);
+
+        var bodies = new List<Rigidbody>();
+        ender.cashContainer.GameObject.GetComponentsInChildren(bodies);
+        Assert.Equal(Gulliver.Building.FinishBuilder.CashUnits, bodies.Count);
+        Assert.All(bodies, rb => Assert.True(rb.IsActiveAndEnabled && rb.Velocity.LengthSquared() > 1f));
+        // made at the opening, the two dozen bodies were some 22 KB; what remains is one entry of
+        // the scheduler's pool for making the cash solid (80 B)
+        Assert.InRange(allocated, 0, 256);
     }
 }

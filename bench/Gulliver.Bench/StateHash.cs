@@ -33,6 +33,8 @@ public static class StateHash
             engine.Scene.FindAll(bodies);
             for (int i = 0; i < bodies.Count; i++)
             {
+                // a body made early and still switched off holds no state of play
+                if (!bodies[i].IsActiveAndEnabled) continue;
                 var p = bodies[i].Position;
                 var v = bodies[i].Velocity;
                 hash = Mix(Mix(Mix(Mix(Mix(Mix(hash, p.X), p.Y), p.Z), v.X), v.Y), v.Z);

@@ -3,6 +3,7 @@ using Gulliver.Platform.Core;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Rendering;
 using Gulliver.Platform.Scenes;
+using static Gulliver.Tests.Platform.Rendering.WindowScenes;
 
 namespace Gulliver.Tests.Platform.Rendering;
 
@@ -65,60 +66,24 @@ public class LookWindowTests
         probe.Beam = Shape(s, PrimitiveMesh.Box, new Vector3(0, 2.6f, -1f), new Vector3(6, 0.5f, 0.4f), Color.FromHex("E08020"));
     }
 
-    private static MeshRenderer Shape(Scene s, PrimitiveMesh kind, Vector3 position, Vector3 scale, Color color)
-    {
-        var go = s.CreateObject(kind.ToString());
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = kind;
-        r.Color = color;
-        return r;
-    }
-
     private sealed record Shot(PngReader Png, Probe Probe, WindowHost Host, long DrawBytes);
-
-    /// <summary>Counts what the renderer allocates after its first frames (shader, buffers, font).</summary>
-    private sealed class AllocationMeter(ISceneRenderer inner) : ISceneRenderer
-    {
-        public long Bytes;
-        private int _frames;
-
-        public void Render(Scene scene)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            inner.Render(scene);
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (++_frames > 2) Bytes += used;
-        }
-    }
 
     private static Shot Draw(RenderFeatures features, Action<Scene, Probe>? extra = null)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"gulliver-look-{Guid.NewGuid():N}.png");
-        Probe probe = null!;
-        WindowHost host = null!;
-        AllocationMeter meter = null!;
-        int code = -1;
-        var said = new StringWriter();
-        // a software display under Xvfb now and then refuses a window; a second refusal is a fault
-        for (int attempt = 0; attempt < 2 && code != 0; attempt++)
+        var probe = new Probe();
+        using var engine = new Engine();
+        engine.RegisterScene(0, s =>
         {
-            probe = new Probe();
-            using var engine = new Engine();
-            var p = probe;
-            engine.RegisterScene(0, s =>
-            {
-                Build(s, p);
-                extra?.Invoke(s, p);
-            });
-            engine.LoadScene(0);
-            host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
-            meter = new AllocationMeter(engine.Renderer!);
-            engine.Renderer = meter;
-            code = ErrorStream.Capture(said, host.Run);
-            if (code != 0 && !said.ToString().Contains("cannot open a window", StringComparison.Ordinal)) break;
-        }
+            Build(s, probe);
+            extra?.Invoke(s, probe);
+        });
+        engine.LoadScene(0);
+        var host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 8, ScreenshotPath = shot, Features = features });
+        var meter = new AllocationMeter(engine.Renderer!);
+        engine.Renderer = meter;
+        var said = new StringWriter();
+        int code = ErrorStream.Capture(said, host.Run);
         Assert.True(code == 0, $"the window host returned {code}: {said}");
         try { return new Shot(PngReader.Load(shot), probe, host, meter.Bytes); }
         finally { File.Delete(shot); }

@@ -4,6 +4,7 @@ using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Rendering;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.UI;
+using static Gulliver.Tests.Platform.Rendering.WindowScenes;
 
 namespace Gulliver.Tests.Platform.Rendering;
 
@@ -63,32 +64,6 @@ public class WindowRenderingTests
         gear.AddComponent<RectTransform>().PlaceAt(new Vector2(1, 0), new Vector2(-40, 320), new Vector2(140, 140));
         gear.AddComponent<UIImage>().Sprite = Sprite.Gear;
         gear.AddComponent<UIButton>();
-    }
-
-    private static MeshRenderer Shape(Scene s, string name, PrimitiveMesh kind, Vector3 position, Vector3 scale, Color color)
-    {
-        var go = s.CreateObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Primitive = kind;
-        r.Color = color;
-        return r;
-    }
-
-    /// <summary>Counts what the renderer allocates, leaving the first frames (font loading) out.</summary>
-    private sealed class AllocationMeter(ISceneRenderer inner) : ISceneRenderer
-    {
-        public long Bytes;
-        public int Frames;
-
-        public void Render(Scene scene)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            inner.Render(scene);
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (++Frames > 2) Bytes += used;
-        }
     }
 
     /// <summary>Runs the probe scene for a few frames in a real window and keeps the last frame.</summary>

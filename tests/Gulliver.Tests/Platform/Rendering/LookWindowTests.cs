@@ -12,6 +12,7 @@ namespace Gulliver.Tests.Platform.Rendering;
 /// boxes near and far, drawn with each part of the look on and off, and read back pixel by pixel.
 /// </summary>
 [Collection(OneWindow.Name)]
+[Trait("Category", "Window")]
 public class LookWindowTests
 {
     private static readonly Color FloorColor = Color.FromHex("B0B0B0");

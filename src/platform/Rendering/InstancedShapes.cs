@@ -411,10 +411,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (HasAny(Pass.Shadow))
         {
             // shadows darken what is under them; they fade into white, which changes nothing, with the haze.
-            // A flattened shape may face either way, and where shadows overlap the stencil lets the
-            // first one darken the pixel and refuses the rest, as one sun casts one shade.
+            // Where shadows overlap the stencil lets the first one darken the pixel and refuses the
+            // rest, as one sun casts one shade.
             SetPass(unlit: 1, clip: light.ShadowHalfWidth, fogColor: Vector3.One);
-            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Multiplied);
             GlProbe.BeginOncePerPixel();
@@ -422,7 +421,6 @@ internal sealed unsafe class InstancedShapes : IDisposable
             GlProbe.EndOncePerPixel();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
         }
 
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
@@ -457,7 +455,13 @@ internal sealed unsafe class InstancedShapes : IDisposable
             float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
             Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);
             var mesh = _meshes[bucket - from];
+            // A closed shape flattened onto the floor covers its shadow twice, once with the faces
+            // towards the light and once with those away, one of them turned each way on screen:
+            // either alone is the whole shadow, so the other is culled and never set up or filled.
+            // A plane is one face, whose shadow may face either way.
+            if (pass == Pass.Shadow && primitive == PrimitiveMesh.Plane) Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _p.Material, transforms, n);
+            if (pass == Pass.Shadow && primitive == PrimitiveMesh.Plane) Rlgl.EnableBackfaceCulling();
             VertexCount += mesh.VertexCount * n;
             DrawCalls++;
         }

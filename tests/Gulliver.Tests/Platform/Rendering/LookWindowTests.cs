@@ -118,6 +118,23 @@ public class LookWindowTests
         Assert.True(Math.Abs(Brightness(Pixel(off, off.Probe.ShadowSpot)) - Brightness(Pixel(off, off.Probe.LitSpot))) < 12);
     }
 
+    [WindowTheory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    public void A_board_throws_its_shadow_whichever_face_is_up(float turn)
+    {
+        var spot = new Vector3(-2.5f, 0, 7);
+        var on = Draw(new RenderFeatures(), (s, probe) =>
+        {
+            var board = Shape(s, PrimitiveMesh.Plane, spot + new Vector3(0, 2f, 0), new Vector3(1.6f, 1f, 1.6f), Color.White);
+            board.Transform.Rotation = MathX.FromEuler(new Vector3(turn, 0, 0));
+            board.CastsShadow = true;
+        });
+        var shaded = Pixel(on, spot);
+        var lit = Pixel(on, on.Probe.LitSpot);
+        Assert.True(Brightness(shaded) < Brightness(lit) * 0.75, $"board's shadow {shaded} against lit floor {lit}");
+    }
+
     [WindowFact]
     public void What_stands_between_the_eye_and_the_focus_is_seen_through()
     {

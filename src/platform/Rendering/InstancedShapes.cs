@@ -65,6 +65,28 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         """;
 
+    // Shadows and outlines are drawn in their own flat colour: the lighting above would be worked
+    // out for every corner and thrown away, on the one thread a software renderer shades corners on
+    private const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec3 worldPos;
+        out vec4 lightPos;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0].w, m[1].w, m[2].w, m[3].w);
+            m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            lightPos = vec4(0.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
     // two builds of one source: the depth-map lookups cost a software rasteriser even when a
     // uniform switches them off, so the plain build leaves them out
     private const string FragmentShader = """
@@ -175,6 +197,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
     }
 
     private Program _plain = null!, _p = null!;
+    // the flat build for shadows and outlines; the lit one where it did not build
+    private Program _flat = null!;
     private Program? _mapped;
     private bool _mappedTried;
     private bool _loaded;
@@ -193,9 +217,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public bool TryLoad()
     {
         if (_loaded) return true;
-        var plain = Build(FragmentShader);
+        var plain = Build(VertexShader, FragmentShader);
         if (plain == null) return false;
         _plain = _p = plain;
+        _flat = Build(FlatVertexShader, FragmentShader) ?? plain;
         _whiteTexture = plain.Material.Maps[0].Texture;
 
         for (int bucket = 0; bucket < ShapeBuckets; bucket++)
@@ -206,9 +231,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
     }
 
     /// <summary>Compiles one build of the shader; none when it does not build or cannot place instances.</summary>
-    private static Program? Build(string fragment)
+    private static Program? Build(string vertex, string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // a shader that fails to build comes back as raylib's default one, which cannot place instances
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader)) return null;
         int instanceLoc = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -374,7 +399,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (shadowMap > 0f && !_mappedTried)
         {
             _mappedTried = true;
-            _mapped = Build(FragmentShader.Replace("#define SHADOW_MAP 0", "#define SHADOW_MAP 1", StringComparison.Ordinal));
+            _mapped = Build(VertexShader, FragmentShader.Replace("#define SHADOW_MAP 0", "#define SHADOW_MAP 1", StringComparison.Ordinal));
         }
         if (shadowMap > 0f && _mapped == null) shadowMap = 0f;
         _p = shadowMap > 0f ? _mapped! : _plain;
@@ -397,6 +422,18 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Opaque, light.Rim);
+
+        // the depth map darkens outlines too, which only the lit build reads
+        var lit = _p;
+        bool flat = shadowMap <= 0f && _flat != _plain && (HasAny(Pass.Outline) || HasAny(Pass.Shadow));
+        if (flat)
+        {
+            _p = _flat;
+            shader = _p.Material.Shader;
+            Set(_p.Eye, light.Eye);
+            Set(_p.Fog, fog);
+            Raylib.SetShaderValue(shader, _p.ShadowMap, &shadowMap, ShaderUniformDataType.Float);
+        }
 
         if (HasAny(Pass.Outline))
         {
@@ -423,6 +460,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        if (flat)
+        {
+            _p = lit;
+            shader = _p.Material.Shader;
+        }
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Transparent, light.Rim);
 
@@ -494,7 +536,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             _meshes[i] = default;
         }
         // the depth map is not the material's to unload; unloading a material also unloads its shader
-        foreach (var program in new[] { _plain, _mapped })
+        foreach (var program in new[] { _plain, _mapped, _flat == _plain ? null : _flat })
         {
             if (program == null) continue;
             program.Material.Maps[0].Texture = _whiteTexture;

@@ -67,8 +67,9 @@ internal static class FigureLook
         "Eye" or "Pupil" => (0.6f, 0f),
         // skin on skin: only its shading tells it from the head
         "Nose" => (2f, 0f),
-        // the balls at the joints fill the bend and round the shoulder, both inside the limbs' own outline and shadow from afar
-        "Joint" when pivot.StartsWith("Elbow", StringComparison.Ordinal) => (3f, 6f),
+        // the balls at the joints fill the bend and round the shoulder, both inside the limbs' own outline and shadow from afar;
+        // an elbow's fills a notch a few hundredths of a unit deep, so only a near one keeps it
+        "Joint" when pivot.StartsWith("Elbow", StringComparison.Ordinal) => (6f, 6f),
         "Joint" => (1.5f, 4f),
         // a fist's radius past the forearm's end
         "Fist" => (1.2f, 3f),

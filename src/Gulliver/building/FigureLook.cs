@@ -88,5 +88,8 @@ internal static class FigureLook
             m.ShownFromPixels = far.Shown;
             m.ShadowFromPixels = far.Shadow;
         }
+        // the pelvis shows only as a band between the shirt and the legs, which hide its outline
+        foreach (var m in meshes)
+            if (m.GameObject.Name == "Pelvis") m.MostDetail = Detail.Coarse;
     }
 }

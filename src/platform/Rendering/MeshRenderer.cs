@@ -44,6 +44,9 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float ShownFromPixels { get; set; }
 
+    /// <summary>The finest facets the shape is ever drawn with: for one whose outline the shapes around it hide, so only its shading shows.</summary>
+    public Detail MostDetail { get; set; } = Detail.Full;
+
     /// <summary>The smallest the shape throws its shadow at, measured as <see cref="ShownFromPixels"/> is: for a part whose shadow falls inside its neighbours' until it is near.</summary>
     public float ShadowFromPixels { get; set; }
 

@@ -102,6 +102,7 @@ internal struct ShapeView
         if (detail == Detail.Hidden) return Detail.Hidden;
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
+        if (detail > mesh.MostDetail) detail = mesh.MostDetail;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;
         return detail;

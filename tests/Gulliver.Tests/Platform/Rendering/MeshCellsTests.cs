@@ -181,4 +181,17 @@ public class MeshCellsTests
         w.Host.Step();
         Assert.Equal(drawn, w.Census.ShapeCount);
     }
+
+    [Fact]
+    public void A_shape_near_the_eye_keeps_to_its_coarsest_allowed_facets()
+    {
+        using var w = new World();
+        var pelvis = w.Box(new Vector3(0, 5, 3));
+        pelvis.Primitive = PrimitiveMesh.Sphere;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Full).VertexCount, w.Census.VertexCount);
+        pelvis.MostDetail = Detail.Coarse;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
+    }
 }

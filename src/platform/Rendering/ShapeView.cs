@@ -11,17 +11,16 @@ namespace Gulliver.Platform.Rendering;
 internal struct ShapeView
 {
     // Facets show where a round outline strays from a circle: by 1 − cos(π/sides) of the round
-    // part's radius on screen. Each level is kept while that is about a pixel at most (1.0 px),
-    // which the smoothing of the finished view's edges leaves unseen on a figure in motion.
+    // part's radius on screen. Each level is kept while that is under a pixel (0.8 px at most).
 
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its tiny (4-sided) level.</summary>
     internal const float TinyBelowPixels = 2.5f;
 
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its coarse (8-sided) facets.</summary>
-    internal const float CoarseBelowPixels = 12f;
+    internal const float CoarseBelowPixels = 10f;
 
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
-    internal const float MediumBelowPixels = 30f;
+    internal const float MediumBelowPixels = 24f;
 
     /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
     internal const float HiddenBelowPixels = 0.3f;

@@ -200,15 +200,13 @@ internal static class PrimitiveGeometry
             0, 0, 0, 1);
     }
 
-    // Four bands of cap per half against sixteen sides: each strays as far from round as the other,
-    // where a fifth band only refined the caps past what the sides already lose.
     private static UnitMesh[] BuildFull()
     {
         var all = new UnitMesh[5];
         all[(int)PrimitiveMesh.Box] = Box();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(4, 0f, 16);
+        all[(int)PrimitiveMesh.Sphere] = Rounded(5, 0f, 16);
         all[(int)PrimitiveMesh.Cylinder] = Cylinder(16);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(4, 0.5f, 16);
+        all[(int)PrimitiveMesh.Capsule] = Rounded(5, 0.5f, 16);
         all[(int)PrimitiveMesh.Plane] = Plane();
         return all;
     }

@@ -7,6 +7,7 @@ using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Time;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -69,12 +70,29 @@ public sealed class PhysicsWorld : IDisposable
             NarrowPhaseFilter = null,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        // before any volume joins: a new filter would build the pair set anew
+        _world.DynamicTree.Filter = PairWorthKeeping;
         _pairSet = PairSetField?.GetValue(_world.DynamicTree);
         if (_pairSet == null || PairSlotsField == null || !PairSlotsLayoutKnown)
             throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
         TrimPairSet();
+    }
+
+    /// <summary>
+    /// Two parts of one body never touch, and neither do two static volumes: nothing moves them
+    /// into each other, no trigger reports between them, and kept as pairs they only lengthen
+    /// the list both the contact search and the trigger pass walk every step (laying a course
+    /// puts every floor beside its neighbours). A volume's body keeps its kind for as long as
+    /// the volume is in the tree.
+    /// </summary>
+    private static bool PairWorthKeeping(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
     // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
@@ -106,19 +124,22 @@ public sealed class PhysicsWorld : IDisposable
     private object? _pairSet;
     private static readonly FieldInfo? PairSlotsField =
         PairSetField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-    private static readonly bool PairSlotsLayoutKnown = PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
+    private static readonly bool PairSlotsLayoutKnown = BitConverter.IsLittleEndian
+        && PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
         && Marshal.SizeOf(pair) == 8
         && pair.GetField("ID1") is { FieldType: var t1 } && t1 == typeof(int) && Marshal.OffsetOf(pair, "ID1") == 0
         && pair.GetField("ID2") is { FieldType: var t2 } && t2 == typeof(int) && Marshal.OffsetOf(pair, "ID2") == 4;
 
     /// <summary>
-    /// The broad phase's candidate pairs as Jitter2 left them after the last step: node indices
-    /// into <see cref="DynamicTree.Nodes"/>, two per slot, an empty slot all zeros.
+    /// The broad phase's candidate pairs as Jitter2 left them after the last step, a slot each:
+    /// two node indices into <see cref="DynamicTree.Nodes"/>, the smaller in the low half, an
+    /// empty slot zero. Read as whole slots, the few live ones among the empty are found a
+    /// vector at a time.
     /// </summary>
-    internal ReadOnlySpan<int> BroadPhasePairs()
+    internal ReadOnlySpan<long> BroadPhasePairs()
     {
         var slots = (Array)PairSlotsField!.GetValue(_pairSet)!;
-        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length * 2);
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
     }
     internal Scene Scene => _engine.Scene;
 

@@ -30,4 +30,33 @@ public class PairSetTests
         e.Steps(600);
         Assert.True(e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize <= 2048, $"{e.Physics.Jitter.DynamicTree.HashSetInfo.TotalSize} slots after the heap");
     }
+
+    [Fact]
+    public void Static_volumes_keep_no_candidate_pairs_among_themselves_and_keep_them_with_a_body()
+    {
+        Rigidbody crate = null!;
+        using var e = PhysicsFixture.Start(s =>
+        {
+            // a floor with a wall, a trigger and a second floor in it: all static, all overlapping
+            PhysicsFixture.Box(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            PhysicsFixture.Box(s, "Wall", new Vector3(0, 1, 0), new Vector3(20, 3, 1));
+            PhysicsFixture.Box(s, "Gate", new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true);
+            PhysicsFixture.Box(s, "Overlay", new Vector3(0, -0.4f, 0), new Vector3(20, 1, 20));
+            crate = PhysicsFixture.Crate(s, "Crate", new Vector3(5, 0.5f, 5));
+        });
+        e.Steps(2);
+
+        var nodes = e.Physics.Jitter.DynamicTree.Nodes;
+        var pairs = new List<string>();
+        foreach (long pair in e.Physics.BroadPhasePairs())
+        {
+            if (pair == 0) continue;
+            var a = (ColliderShape)nodes[(int)pair].Proxy!;
+            var b = (ColliderShape)nodes[(int)(pair >> 32)].Proxy!;
+            pairs.Add(string.Join(" ", new[] { a.Owner.GameObject.Name, b.Owner.GameObject.Name }.Order()));
+        }
+        pairs.Sort();
+        Assert.Equal(new[] { "Crate Floor", "Crate Overlay" }, pairs);
+        Assert.NotNull(crate.Body);
+    }
 }

@@ -459,15 +459,16 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (body.Orientation != r)
         {
-            rb.Wake();
             rb.Jumped = true;
             ref var data = ref body.Data;
             // A round body turned about its own upright axis fills the same space with the same
             // inertia: the new heading is taken as it is, without refitting its volumes
-            // in the tree and looking for new pairs, which is what a real jump costs.
+            // in the tree and looking for new pairs, which is what a real jump costs. Nor does it
+            // wake the body: a crowd turning to watch the runner would otherwise never sleep.
             if (rb.RoundAboutUp && !_ownersDirty && !rb.MassDirty && SameUp(data.Orientation, r)) data.Orientation = r;
             else
             {
+                rb.Wake();
                 body.Orientation = r;
                 rb.Moved = true;
             }

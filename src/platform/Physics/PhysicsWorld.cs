@@ -98,11 +98,12 @@ public sealed class PhysicsWorld : IDisposable
     // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
     // than 16384 slots, and its narrow phase (and the trigger pass after it) walks every slot
     // every step: some 20 µs a step, most of what a quiet course costs. A scene here has a few
-    // hundred candidate pairs at most, so the set is cut down to this size when the world is
-    // made and after each scene; Jitter2 grows it again by itself should it fill up (cut any
+    // hundred candidate pairs at most (the chest's cash, thrown out in one heap, is the most:
+    // some 400 with a wall's bricks about), so the set is cut down to this size when the world
+    // is made and after each scene; Jitter2 grows it again by itself past half full (cut any
     // smaller, it keeps growing back, and every regrowth is a new slot array of garbage).
     // Should a later Jitter2 have neither the field nor the method, the set is left as it is.
-    private const int PairSlots = 2048;
+    private const int PairSlots = 1024;
     private static readonly FieldInfo? PairSetField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly MethodInfo? PairSetResize =

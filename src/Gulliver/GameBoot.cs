@@ -80,10 +80,13 @@ public sealed class GameBoot : IDisposable
     public GameAudio? Audio { get; private set; }
 
     /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
-    public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+    public string FontPath => FontFile(Options);
 
     /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
-    public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
+    public string IconPath => IconFile(Options);
+
+    internal static string FontFile(GameOptions options) => Path.Combine(options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+    internal static string IconFile(GameOptions options) => Path.Combine(options.ContentDir, "icon.png");
 
     // held until the run's files are closed, so no second copy starts on them before then
     private DataFolderLock? _folderLock;
@@ -97,6 +100,22 @@ public sealed class GameBoot : IDisposable
         Catalogue = catalogue;
         Library = library;
         Analytics = analytics;
+    }
+
+    /// <summary>
+    /// Boots on a worker, for a caller with its own work meanwhile (a window to open); the
+    /// same checks and errors as <see cref="Create"/>, which <see cref="Join"/> rethrows.
+    /// </summary>
+    public static Task<GameBoot> Start(GameOptions options) => Task.Run(() => Create(options));
+
+    /// <summary>Waits for a boot begun by <see cref="Start"/> and makes it the calling thread's: its frames run here and its statics answer here.</summary>
+    public static GameBoot Join(Task<GameBoot> booting)
+    {
+        var boot = booting.GetAwaiter().GetResult();
+        boot.Engine.AdoptCallingThread();
+        // the worker's flow of control ended with the boot; this one carries the run on
+        boot.Run.MakeCurrentHere();
+        return boot;
     }
 
     public static GameBoot Create(GameOptions options)

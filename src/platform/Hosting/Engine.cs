@@ -47,7 +47,7 @@ public sealed class Engine : IDisposable
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly Dictionary<int, Action<Scene>> _sceneBuilders = new();
     private int _pendingLoad = -1;
-    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameObject? _cover;
     private bool _hostFocused = true;
     private bool _hostPaused, _launched, _shutDown;
@@ -90,6 +90,16 @@ public sealed class Engine : IDisposable
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Makes the calling thread the one frames run on, before the first frame: an engine put
+    /// together on a worker (while a window opened) is handed to the thread that drives it.
+    /// </summary>
+    public void AdoptCallingThread()
+    {
+        if (LoadedSceneIndex >= 0) throw new InvalidOperationException("the engine has run frames on its thread already");
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
 
     /// <summary>
     /// True on the headless host, whose real time is its frame clock: work that waits on real

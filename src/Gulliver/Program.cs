@@ -153,6 +153,8 @@ public static class Program
             return ExitAlreadyRunning;
         }
 
+        // a window that never opened is left with the early renderer's glyphs to free
+        using (window)
         using (boot)
         {
             foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);

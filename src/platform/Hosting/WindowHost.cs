@@ -47,7 +47,7 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class WindowHost : IHostView
 {
-    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibRenderer _renderer;
     private readonly RaylibPointer _pointer;
     private readonly WindowLifecycle _lifecycle = new();
     private readonly SystemGamepadRumble _rumble = new();
@@ -65,6 +65,7 @@ public sealed class WindowHost : IHostView
     {
         Engine = engine;
         _early = early;
+        _renderer = early?.Renderer ?? new RaylibRenderer();
         Options = options ?? new WindowOptions();
         _viewRect = Letterbox.Fit(Options.Width, Options.Height);
         _pointer = new RaylibPointer(() => _viewRect);

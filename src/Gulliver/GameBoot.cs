@@ -120,9 +120,21 @@ public sealed class GameBoot : IDisposable
 
     public static GameBoot Create(GameOptions options)
     {
-        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.ConfigPath);
-        var library = BlockLibrary.Build();
-        var catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"), BlockLibrary.Has);
+        // the three read nothing of each other: the templates and the catalogue are made beside
+        // the settings check, and a bad file is still reported in the order they are read
+        var building = Task.Run(BlockLibrary.Build);
+        var loading = Task.Run(() => LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"), BlockLibrary.Has));
+        GameSettings settings;
+        try { settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.ConfigPath); }
+        catch (ContentException)
+        {
+            // nothing is left running behind a refused start; their own errors come second
+            try { Task.WaitAll(building, loading); }
+            catch (AggregateException) { }
+            throw;
+        }
+        var catalogue = loading.GetAwaiter().GetResult();
+        var library = building.GetAwaiter().GetResult();
 
         var clock = options.Clock ?? new SystemClock();
         DeviceLog log;

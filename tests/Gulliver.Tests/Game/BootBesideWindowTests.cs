@@ -37,6 +37,24 @@ public sealed class BootOnWorkerTests : IDisposable
         Assert.Contains("config.json: AdsManager.adsGapTime: must be a whole number", e.Message);
         Assert.False(Directory.Exists(data));
     }
+
+    [Theory]
+    [InlineData(true, "settings.json: AdsManager.adsGapTime: must be a whole number")]
+    [InlineData(false, "unknown block kind \"Nowhere\"")]
+    public void A_bad_levels_file_is_reported_unwrapped_and_after_a_bad_settings_file(bool settingsBad, string says)
+    {
+        string content = Path.Combine(_dir.FullName, "content"), data = Path.Combine(_dir.FullName, "data");
+        Directory.CreateDirectory(content);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content")))
+            File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(content, "levels.json"), File.ReadAllText(Path.Combine(content, "levels.json")).Replace("\"Simple\"", "\"Nowhere\""));
+        if (settingsBad)
+            File.WriteAllText(Path.Combine(content, "settings.json"), "{\"AdsManager\": {\"adsGapTime\": \"soon\"}}");
+
+        var e = Assert.Throws<ContentException>(() => GameBoot.Create(new GameOptions { DataDir = data, ContentDir = content, ConfigPath = GameFixture.OfflineConfigPath }));
+        Assert.Contains(says, e.Message);
+        Assert.False(Directory.Exists(data));
+    }
 }
 
 [Collection(OneWindow.Name)]

@@ -106,7 +106,13 @@ public sealed class GameBoot : IDisposable
     /// Boots on a worker, for a caller with its own work meanwhile (a window to open); the
     /// same checks and errors as <see cref="Create"/>, which <see cref="Join"/> rethrows.
     /// </summary>
-    public static Task<GameBoot> Start(GameOptions options) => Task.Run(() => Create(options));
+    /// <param name="view">the view the engine has until its host sets its own; the first scene is built on the worker with it</param>
+    public static Task<GameBoot> Start(GameOptions options, IHostView? view = null) => Task.Run(() =>
+    {
+        var boot = Create(options, view);
+        boot.Engine.LoadPendingScene();
+        return boot;
+    });
 
     /// <summary>Waits for a boot begun by <see cref="Start"/> and makes it the calling thread's: its frames run here and its statics answer here.</summary>
     public static GameBoot Join(Task<GameBoot> booting)
@@ -118,7 +124,8 @@ public sealed class GameBoot : IDisposable
         return boot;
     }
 
-    public static GameBoot Create(GameOptions options)
+    /// <param name="view">the engine's view until a host sets its own; a headless one when not given</param>
+    public static GameBoot Create(GameOptions options, IHostView? view = null)
     {
         // the three read nothing of each other: the templates and the catalogue are made beside
         // the settings check, and a bad file is still reported in the order they are read
@@ -166,7 +173,7 @@ public sealed class GameBoot : IDisposable
         }
 
         var app = new AppServices(clock, options.Seed, log);
-        var engine = new Engine(app, store);
+        var engine = new Engine(app, store, view);
         if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
         var run = new GameRun(engine, settings, new GameContext.Services
         {

@@ -135,8 +135,9 @@ public static class Program
             {
                 // opening a window is mostly waiting on the display and the driver: the boot
                 // runs beside it, and a boot that fails closes the window before it is seen
-                var booting = GameBoot.Start(options);
-                window = EarlyWindow.Open(WindowOptionsFor(options));
+                var shape = WindowOptionsFor(options);
+                var booting = GameBoot.Start(options, new OpeningWindowView(shape.Width, shape.Height));
+                window = EarlyWindow.Open(shape);
                 boot = GameBoot.Join(booting);
             }
         }

@@ -21,6 +21,9 @@ public sealed class BootOnWorkerTests : IDisposable
             Clock = new FixedClock(new DateTime(2026, 12, 23)), Vibration = new RecordingVibration(),
         });
         using var boot = GameBoot.Join(booting);
+        // the first scene was built on the worker; its first frame is still to come
+        Assert.Equal(0, boot.Engine.LoadedSceneIndex);
+        Assert.Equal(0, boot.Engine.Time.FrameCount);
         Assert.True(boot.Engine.IsMainThread);
         Assert.Same(boot.Run, GameRun.Current);
         Assert.Equal(0, new HeadlessHost(boot.Engine).Run(120));

@@ -95,6 +95,13 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>
+    /// Set when everything the hands reach for is carried by this figure's own pose (a banner the
+    /// pose itself lifts): a skipped pose leaves hands and what they hold together, so holding is
+    /// no reason to pose every frame.
+    /// </summary>
+    public bool IKTargetsFollowPose;
+
     // reach of the figure's parts from its origin, in its own units; found on the first view test
     private float _reach = -1f;
 

@@ -114,13 +114,13 @@ public sealed class AnimatorRunner
     private const float EveryFrameFrom = 400f, EverySecondFrom = 200f, EveryThirdFrom = 100f;
 
     // Just-entered states (a fall, a cheer starting) and crossfades are quick and large: those pose
-    // every frame whatever the size, as do figures whose hands hold something by IK, which
-    // whatever they hold is placed by.
+    // every frame whatever the size, as do figures whose hands hold something by IK that is placed
+    // by something else, as their grip must follow it.
     private const float FreshStateSeconds = 1f;
 
     private static int PoseInterval(Animator a, float pixels)
     {
-        if (pixels >= EveryFrameFrom || a.IsInTransition || a.StateTime < FreshStateSeconds || a.HasIKWork) return 1;
+        if (pixels >= EveryFrameFrom || a.IsInTransition || a.StateTime < FreshStateSeconds || (a.HasIKWork && !a.IKTargetsFollowPose)) return 1;
         return pixels >= EverySecondFrom ? 2 : pixels >= EveryThirdFrom ? 3 : 4;
     }
 

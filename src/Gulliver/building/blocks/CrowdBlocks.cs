@@ -146,7 +146,8 @@ internal static class CrowdBlocks
         figure.prop = banner.Transform;
         figure.propRest = banner.Transform.LocalPosition;
 
-        var animator = new Animator { DefaultState = "Cheer", Rig = figure };
+        // the banner the hands grip is lifted by the cheer itself, and nothing in play reads either
+        var animator = new Animator { DefaultState = "Cheer", Rig = figure, IKTargetsFollowPose = true };
         fan.AddComponent(animator);
         var ik = new SetIk { leftHandIk = leftGrip.Transform, rightHandIk = rightGrip.Transform, isHolding = true };
         fan.AddComponent(ik);

@@ -170,5 +170,15 @@ public class AnimatorCullingTests
             Frames(t, 1);
             Assert.True(t.Culled.PoseThisFrame, $"frame {f} of a holding figure was skipped");
         }
+
+        // what it holds moves with its own pose: holding is no reason to pose every frame
+        t.Culled.IKTargetsFollowPose = true;
+        int posed = 0;
+        for (int f = 0; f < 8; f++)
+        {
+            Frames(t, 1);
+            if (t.Culled.PoseThisFrame) posed++;
+        }
+        Assert.Equal(2, posed);
     }
 }

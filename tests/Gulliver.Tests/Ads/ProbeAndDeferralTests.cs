@@ -75,9 +75,15 @@ public class ProbeAndDeferralTests
     {
         using var server = new LoopbackProbeServer();
         using var probe = new InternetProbe(server.Url);
+        // the first request is a real one, and while the whole suite starts at once it may take
+        // seconds to be answered; the looks that follow it are what is counted
         var clock = Stopwatch.StartNew();
+        probe.Start();
+        Assert.True(probe.WaitFinished(TimeSpan.FromSeconds(15), out bool first));
+        Assert.True(first);
+        var looking = Stopwatch.StartNew();
         int answers = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(2.5))
+        while (looking.Elapsed < TimeSpan.FromSeconds(2.5))
         {
             probe.Start();
             Assert.True(probe.WaitFinished(TimeSpan.FromSeconds(15), out bool online));

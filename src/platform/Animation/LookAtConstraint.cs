@@ -13,9 +13,10 @@ namespace Gulliver.Platform.Animation;
 public sealed class LookAtConstraint : Component
 {
     // Kept as two lists rather than a list of structs so that copying a template remaps the
-    // transforms into the copy, as it does for any list of transforms.
-    private List<Transform?> _sourceTransforms = new();
-    private List<float> _sourceWeights = new();
+    // transforms into the copy, as it does for any list of transforms. Room for one source from
+    // the start: figures are given theirs a moment into play, and a copy keeps the room.
+    private List<Transform?> _sourceTransforms = new(1);
+    private List<float> _sourceWeights = new(1);
 
     private AnimatorRunner? _runner;
     private Quaternion _restLocal = Quaternion.Identity, _written;

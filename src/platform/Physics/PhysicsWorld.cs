@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Engine _engine;
     private readonly World _world;
     private readonly PhysicsReports _reports;
+    private readonly JitterRoom _room;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<HingeJoint> _joints = new(4);
     private bool _ownersDirty;
@@ -74,6 +75,8 @@ public sealed class PhysicsWorld : IDisposable
             throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
+        _room = new JitterRoom(_world);
+        _room.MakeReady();
         TrimPairSet();
     }
 
@@ -321,7 +324,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var body = _world.CreateRigidBody();
             body.AffectedByGravity = false;
-            PresizeContacts(body);
+            _room.Outfit(body);
             _world.ForceSleepIsland(body.Island);
             _spareBodies.Push(body);
         }
@@ -334,8 +337,13 @@ public sealed class PhysicsWorld : IDisposable
 
     private JBody TakeBody()
     {
-        if (!_spareBodies.TryPop(out var body)) return _world.CreateRigidBody();
-        body.SetActivationState(true);
+        if (_spareBodies.TryPop(out var body))
+        {
+            body.SetActivationState(true);
+            return body;
+        }
+        body = _world.CreateRigidBody();
+        _room.Outfit(body);
         return body;
     }
 
@@ -384,6 +392,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--) Detach(rb.AttachedColliders[i]);
         rb.Body!.BeginCollide -= _onBeginCollide;
         _world.Remove(rb.Body!);
+        _room.TakeBack(rb.Body!);
         rb.Body = null;
         rb.World = null;
         rb.ForgetMotion();
@@ -583,7 +592,7 @@ public sealed class PhysicsWorld : IDisposable
             MarkStaticMoved(c);
             var body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
-            PresizeContacts(body);
+            _room.Outfit(body);
             body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
@@ -596,17 +605,6 @@ public sealed class PhysicsWorld : IDisposable
             _world.ForceSleepIsland(body.Island);
         }
         c.Attached = true;
-    }
-
-    // Jitter2 makes a body's set of touches on its first touch: for a floor the runner reaches
-    // mid-run, that is garbage in the middle of play. Made here, with the course, at the size
-    // the first touch would give it, so nothing else changes.
-    private static readonly FieldInfo? ContactSetField =
-        typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static void PresizeContacts(JBody body)
-    {
-        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> { Count: 0 } touches) touches.EnsureCapacity(3);
     }
 
     private void Detach(Collider c)
@@ -625,6 +623,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(c.StaticBody);
+            _room.TakeBack(c.StaticBody);
             c.StaticBody = null;
         }
         c.Owner = null;
@@ -797,7 +796,11 @@ public sealed class PhysicsWorld : IDisposable
             if (_joints[i].IsDestroyed) Unregister(_joints[i]);
         for (int i = Bodies.Count - 1; i >= 0; i--)
             if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
-        while (_spareBodies.TryPop(out var spare)) _world.Remove(spare);
+        while (_spareBodies.TryPop(out var spare))
+        {
+            _world.Remove(spare);
+            _room.TakeBack(spare);
+        }
         _reports.Clear();
         // the overlaps of whatever is left are found afresh
         for (int i = 0; i < MovedStatics.Count; i++) MovedStatics[i].Moved = false;
@@ -812,6 +815,7 @@ public sealed class PhysicsWorld : IDisposable
             ByShapeId.Clear();
             _nextColliderId = 0;
         }
+        _room.MakeReady();
         TrimPairSet();
     }
 

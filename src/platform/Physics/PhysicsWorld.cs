@@ -335,6 +335,30 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Parked bodies not yet taken.</summary>
     internal int SpareBodies => _spareBodies.Count;
 
+    // Jitter2 bodies made still with the scene for volumes that become still in the middle of play
+    // (a settled brick giving up its body), for the same reason as the parked moving ones.
+    private readonly Stack<JBody> _spareStillBodies = new(64);
+
+    /// <summary>
+    /// Makes ready that many still bodies for volumes that will lose their Rigidbody later in the
+    /// scene and stay where they are, so giving it up makes no garbage. Called while the scene is built.
+    /// </summary>
+    public void ReserveStillBodies(int count)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < count; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            _room.Outfit(body);
+            _world.ForceSleepIsland(body.Island);
+            _spareStillBodies.Push(body);
+        }
+    }
+
+    /// <summary>Parked still bodies not yet taken.</summary>
+    internal int SpareStillBodies => _spareStillBodies.Count;
+
     private JBody TakeBody()
     {
         if (_spareBodies.TryPop(out var body))
@@ -590,9 +614,12 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             MarkStaticMoved(c);
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            _room.Outfit(body);
+            if (!_spareStillBodies.TryPop(out var body))
+            {
+                body = _world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                _room.Outfit(body);
+            }
             body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
@@ -796,7 +823,7 @@ public sealed class PhysicsWorld : IDisposable
             if (_joints[i].IsDestroyed) Unregister(_joints[i]);
         for (int i = Bodies.Count - 1; i >= 0; i--)
             if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
-        while (_spareBodies.TryPop(out var spare))
+        while (_spareBodies.TryPop(out var spare) || _spareStillBodies.TryPop(out spare))
         {
             _world.Remove(spare);
             _room.TakeBack(spare);

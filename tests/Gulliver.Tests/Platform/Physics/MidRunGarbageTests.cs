@@ -4,7 +4,7 @@ using static Gulliver.Tests.Platform.Physics.PhysicsFixture;
 
 namespace Gulliver.Tests.Platform.Physics;
 
-public class HeapGarbageTests
+public class MidRunGarbageTests
 {
     // three layers of crates side by side, dropped onto a floor: every crate comes to touch its
     // neighbours and the floor, and the whole heap becomes one island, as a broken wall's bricks do
@@ -35,6 +35,39 @@ public class HeapGarbageTests
         Assert.Equal(27, crates.Count);
         Assert.All(crates, c => Assert.True(c.Body!.Contacts.Count >= 2, "each crate rests on something and touches a neighbour"));
         Assert.Equal(27, crates[0].Body!.Island.Bodies.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_volume_that_gives_up_its_body_stays_put_on_a_still_body_made_with_the_scene()
+    {
+        Rigidbody first = null!, second = null!;
+        var e = Start(s =>
+        {
+            Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 4));
+            first = Crate(s, "first", new Vector3(-1.5f, 0.5f, 0), gravity: true);
+            second = Crate(s, "second", new Vector3(1.5f, 0.5f, 0), gravity: true);
+        });
+        e.Steps(1);
+        // as a wall does while it is built
+        e.Physics.ReserveStillBodies(2);
+        Assert.Equal(2, e.Physics.SpareStillBodies);
+        e.Steps(60);
+        // the first departure grows the reports' lists of what left, as one does early in any run
+        e.Scene.Destroy(first);
+        e.Steps(5);
+        var box = second.GameObject.GetComponent<BoxCollider>()!;
+        var at = second.Position;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Scene.Destroy(second);
+        e.Steps(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(box.StaticBody);
+        Assert.Equal(at, box.Transform.Position);
+        Assert.Equal(0, e.Physics.SpareStillBodies);
+        // made at that moment, the still body was some 400 B of Jitter2's garbage
         Assert.Equal(0, allocated);
     }
 }

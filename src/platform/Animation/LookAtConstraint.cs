@@ -101,7 +101,10 @@ public sealed class LookAtConstraint : Component
     protected internal override void OnCloned(Component original)
     {
         // the transform list was already remapped into the copy; the weights need their own list
-        _sourceWeights = new List<float>(((LookAtConstraint)original)._sourceWeights);
+        // with the room the template had, as the cloner gives the transform list
+        var weights = ((LookAtConstraint)original)._sourceWeights;
+        _sourceWeights = new List<float>(Math.Max(weights.Count, weights.Capacity));
+        _sourceWeights.AddRange(weights);
         _runner = null;
         _figure = null;
         _figureFound = false;

@@ -184,15 +184,12 @@ public class RigTests
         // a first crowd turns in full, so what is left to measure is a later crowd's turning alone
         var (e, _, _) = Watchers(8, withCamera: true, seed: 1);
         for (int frame = 0; frame < 40; frame++) e.RunFrame(1 / 60f);
-        var looks = new List<LookAtConstraint>();
-        for (int i = 0; i < 8; i++)
-        {
-            var fig = e.Scene.CreateObject("late watcher");
-            var look = fig.AddComponent<LookAtConstraint>();
-            look.AddSource(new ConstraintSource(fig.Transform, 1f));
-            fig.AddComponent<LookAtAssigner>();
-            looks.Add(look);
-        }
+        // made as a crowd's are, by copying a figure with no source yet
+        var template = e.Scene.CreateObject("late watcher");
+        template.AddComponent<LookAtConstraint>();
+        template.AddComponent<LookAtAssigner>();
+        var looks = new List<LookAtConstraint> { template.GetComponent<LookAtConstraint>()! };
+        for (int i = 0; i < 8; i++) looks.Add(e.Scene.Instantiate(template).GetComponent<LookAtConstraint>()!);
         e.RunFrame(1 / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

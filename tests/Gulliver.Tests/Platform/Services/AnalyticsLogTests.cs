@@ -57,6 +57,25 @@ public sealed class AnalyticsLogTests : IDisposable
     }
 
     [Fact]
+    public void A_dictionary_event_goes_to_the_file_as_its_pairs_without_garbage()
+    {
+        using var log = new AnalyticsLog(_dir, _clock);
+        var details = new Dictionary<string, object?> { ["id"] = "Level_3", ["level_number"] = AnalyticsLog.Number(3), ["time_taken"] = AnalyticsLog.Number(2000) };
+        log.Append("events", "level_completed", details); // the first line warms the writer
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        details["level_number"] = AnalyticsLog.Number(4);
+        details["time_taken"] = AnalyticsLog.Number(27);
+        log.Append("events", "level_completed", details);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(log.FilePath!);
+        Assert.Equal("{" + Stamp + ",\"service\":\"events\",\"event\":\"level_completed\",\"params\":{\"id\":\"Level_3\",\"level_number\":3,\"time_taken\":2000}}", lines[0]);
+        Assert.Equal("{" + Stamp + ",\"service\":\"events\",\"event\":\"level_completed\",\"params\":{\"id\":\"Level_3\",\"level_number\":4,\"time_taken\":27}}", lines[1]);
+    }
+
+    [Fact]
     public void File_gets_the_same_lines_and_a_reopened_log_appends_after_a_torn_line()
     {
         using (var log = new AnalyticsLog(_dir, _clock, keepInMemory: true))

@@ -99,6 +99,7 @@ try
     Section("audio", "the sound", () => AudioBench.Measure(quick));
     Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
     Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);
+    Section("window-length", "1000 plain blocks against 12 in the window", () => WindowBench.CourseLength(quick), windowed: true);
     Section("look", "each part of the look in the window", () => LookBench.Measure(quick, facts, variants), windowed: true);
     Section("start", "the window's cold start", () => ColdStart.Window(quick), windowed: true);
 }

@@ -70,6 +70,17 @@ public static class WindowBench
         double raw = RawReplay(run.Capture, quick ? 300 : 900);
         rows.Add(Row.Info($"  busiest frame's neighbourhood: game frame p50 {game:F3} ms, bare Raylib-cs drawing the same instances p50", raw, "ms"));
         rows.Add(new Row("window, game frame ÷ bare Raylib-cs drawing the same instances", game / raw, "×", $"≤ {RawRatioTarget}", game / raw <= RawRatioTarget));
+        return rows;
+    }
+
+    public static IEnumerable<Row> CourseLength(bool quick)
+    {
+        if (DisplayProbe.WhyNoWindow() is { } why)
+        {
+            Console.Error.WriteLine("window figures skipped: " + why);
+            return [];
+        }
+        var rows = new List<Row>();
 
         // a course that is mostly off screen should cost what a short one does
         var length = new double[2];

@@ -23,9 +23,6 @@ internal sealed class MeshCells
         public readonly List<MeshRenderer> Members = new(32);
         public Vector3 Min, Max;
 
-        public Vector3 Centre => (Min + Max) * 0.5f;
-        public float Radius => (Max - Min).Length() * 0.5f;
-
         public void Include(Vector3 centre, float radius)
         {
             var r = new Vector3(radius);
@@ -58,6 +55,7 @@ internal sealed class MeshCells
         if (mesh.LooseSlot >= 0 || mesh.Cell != null) return;
         mesh.MovedAt = _gathers;
         AddLoose(mesh);
+        _madeSinceGather = true;
         // new shapes are made now, so this is the moment for the cells they may need later
         if (_spare.Count < SpareCells / 2)
         {
@@ -91,6 +89,7 @@ internal sealed class MeshCells
     {
         _gathers++;
         into.Clear();
+        if (_madeSinceGather) MakeCellsForNewShapes();
         for (int i = _loose.Count - 1; i >= 0; i--)
         {
             var mesh = _loose[i];
@@ -103,7 +102,7 @@ internal sealed class MeshCells
             var cell = _cells[c];
             var members = cell.Members;
             if (members.Count == 0) continue;
-            if (!view.MayShow(cell.Centre, cell.Radius))
+            if (!view.MayShow(cell.Min, cell.Max))
             {
                 skipped += members.Count;
                 continue;
@@ -111,6 +110,30 @@ internal sealed class MeshCells
             for (int i = 0; i < members.Count; i++) into.Add(members[i]);
         }
         SkippedWithCells = skipped;
+    }
+
+    private bool _madeSinceGather;
+
+    /// <summary>
+    /// A course is built in one frame and settles some frames later, long after the moment to
+    /// allocate has passed: so the first gather after shapes were made gives every cell their
+    /// poses will need its cell at once (a long course needs hundreds, far more than are kept
+    /// ready), and a shape that settles where it was made never waits loose for one.
+    /// </summary>
+    private void MakeCellsForNewShapes()
+    {
+        _madeSinceGather = false;
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            var centre = _loose[i].Transform.LocalToWorld.Translation;
+            if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z)) continue;
+            long key = Key(centre);
+            if (_byKey.ContainsKey(key)) continue;
+            var cell = _spare.TryPop(out var ready) ? ready : new Cell();
+            _byKey[key] = cell;
+            _cells.Add(cell);
+        }
+        while (_spare.Count < SpareCells) _spare.Push(new Cell());
     }
 
     /// <summary>Moves a mesh that has held still into its cell; false leaves it loose (a pose with no size).</summary>

@@ -59,6 +59,20 @@ internal struct ShapeView
         return Vector3.DistanceSquared(centre, _eye) <= reach * reach;
     }
 
+    /// <summary>
+    /// Whether anything in the box may show. A cell of a course is long and low: its bounding
+    /// sphere reaches above the eye, so the sphere test would keep every cell ahead in view and
+    /// the haze would hide nothing of a long course. The box is tested by its top and by its
+    /// nearest point instead.
+    /// </summary>
+    public readonly bool MayShow(Vector3 min, Vector3 max)
+    {
+        var centre = (min + max) * 0.5f;
+        if (!Frustum.Intersects(centre, (max - min).Length() * 0.5f)) return false;
+        if (max.Y >= _eye.Y) return true;
+        return Vector3.DistanceSquared(Vector3.Clamp(_eye, min, max), _eye) <= _hidden * _hidden;
+    }
+
     /// <param name="radius">The whole shape's bounding radius, which says whether it shows at all.</param>
     /// <param name="roundRadius">The radius of its round parts, whose facets the levels differ in: a long thin limb is a small circle drawn long.</param>
     internal static Detail DetailFor(float radius, float roundRadius, float depth, float pixelsPerUnit)

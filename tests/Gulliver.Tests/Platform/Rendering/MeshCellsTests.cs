@@ -147,6 +147,32 @@ public class MeshCellsTests
         Assert.Equal(1, w.Census.ShapeCount);
     }
 
+    [Fact]
+    public void A_course_built_over_many_more_cells_than_are_kept_ready_settles_into_them_all()
+    {
+        using var w = new World();
+        var boxes = new List<MeshRenderer>();
+        for (int k = 0; k < MeshCells.SpareCells * 4; k++)
+            boxes.Add(w.Box(InView + new Vector3(0, 0, k * MeshCells.CellSize)));
+        w.Settle();
+        Assert.All(boxes, b => Assert.NotNull(b.Cell));
+    }
+
+    [Fact]
+    public void Cells_far_along_a_low_course_are_left_out_once_the_haze_hides_them()
+    {
+        using var w = new World();
+        var air = w.Engine.Scene.CreateObject("air").AddComponent<Atmosphere>();
+        air.HazeEnd = 100f;
+        // a low track of slabs, four to a cell, from in view on to far past the haze's end: each
+        // cell is long enough that a ball round it would rise above the eye
+        for (int k = 0; k < 96; k++)
+            w.Box(new Vector3(0, -4, 40 + k * 8)).Transform.LocalScale = new Vector3(8f, 0.2f, 8f);
+        w.Settle();
+        Assert.InRange(w.Census.ShapeCount, 1, 12);
+        Assert.True(w.Engine.Rendering.Cells.SkippedWithCells >= 60, $"{w.Engine.Rendering.Cells.SkippedWithCells} skipped with their cells");
+    }
+
     [Theory]
     // lost in the haze below the eye: not drawn; as far but rising above the eye: its top shows against the sky
     [InlineData(0f, 300f, 0)]

@@ -413,7 +413,11 @@ public sealed class PhysicsWorld : IDisposable
             if (j.JointBody == rb || j.JointConnected == rb) TearDownJoint(j);
         }
         // Its volumes wait, detached, until the next step finds them a new owner (or they leave too).
-        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--) Detach(rb.AttachedColliders[i]);
+        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--)
+        {
+            rb.AttachedColliders[i].LeftItsBody = true;
+            Detach(rb.AttachedColliders[i]);
+        }
         rb.Body!.BeginCollide -= _onBeginCollide;
         _world.Remove(rb.Body!);
         _room.TakeBack(rb.Body!);
@@ -578,8 +582,10 @@ public sealed class PhysicsWorld : IDisposable
         var owner = FindOwner(c);
         if (!c.Attached || c.NeedsReattach || owner != c.Owner)
         {
+            bool leftItsBody = c.LeftItsBody && owner == null;
+            c.LeftItsBody = false;
             Detach(c);
-            Attach(c, owner);
+            Attach(c, owner, leftItsBody);
         }
         else FitGeometry(c, updateTree: true);
         c.SyncedVersion = c.Transform.Version;
@@ -599,7 +605,8 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
-    private void Attach(Collider c, Rigidbody? owner)
+    /// <param name="leftItsBody">a volume that had a body and stays as a still one: it may take a still body made for it</param>
+    private void Attach(Collider c, Rigidbody? owner, bool leftItsBody = false)
     {
         var shape = c.Shape!;
         c.Owner = owner;
@@ -614,7 +621,7 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             MarkStaticMoved(c);
-            if (!_spareStillBodies.TryPop(out var body))
+            if (!leftItsBody || !_spareStillBodies.TryPop(out var body))
             {
                 body = _world.CreateRigidBody();
                 body.MotionType = MotionType.Static;

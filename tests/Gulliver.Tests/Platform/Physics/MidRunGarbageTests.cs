@@ -47,10 +47,10 @@ public class MidRunGarbageTests
             Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 4));
             first = Crate(s, "first", new Vector3(-1.5f, 0.5f, 0), gravity: true);
             second = Crate(s, "second", new Vector3(1.5f, 0.5f, 0), gravity: true);
+            s.CreateObject("wall").AddComponent<StillBodiesAtStart>();
         });
+        // the floor joined after they were made, and kept them for the volumes that leave a body
         e.Steps(1);
-        // as a wall does while it is built
-        e.Physics.ReserveStillBodies(2);
         Assert.Equal(2, e.Physics.SpareStillBodies);
         e.Steps(60);
         // the first departure grows the reports' lists of what left, as one does early in any run
@@ -69,5 +69,11 @@ public class MidRunGarbageTests
         Assert.Equal(0, e.Physics.SpareStillBodies);
         // made at that moment, the still body was some 400 B of Jitter2's garbage
         Assert.Equal(0, allocated);
+    }
+
+    // as a wall does while its course is built, before the course's volumes join
+    private sealed class StillBodiesAtStart : Gulliver.Platform.Scenes.Component
+    {
+        protected internal override void Start() => Engine.Physics.ReserveStillBodies(2);
     }
 }

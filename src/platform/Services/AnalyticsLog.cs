@@ -117,6 +117,38 @@ public sealed class AnalyticsLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// An event with typed parameters first and then the pairs of a text dictionary, each in its
+    /// order; read in place, so nothing is boxed or copied for the line.
+    /// </summary>
+    internal void Append(string service, string eventName, ReadOnlySpan<Analytics.AppAnalyticsParameter> first, Dictionary<string, string>? rest)
+    {
+        lock (_gate)
+        {
+            if (!Begin(service, eventName)) return;
+            _json.WriteStartObject("params");
+            foreach (var p in first)
+            {
+                _json.WritePropertyName(p.Name);
+                switch (p.Kind)
+                {
+                    case 1: _json.WriteNumberValue(p.Whole); break;
+                    case 2 when double.IsFinite(p.Number): _json.WriteNumberValue(p.Number); break;
+                    case 2: WriteValue(_json, p.Number); break;
+                    default: _json.WriteStringValue(p.Text); break;
+                }
+            }
+            if (rest != null)
+                foreach (var (key, value) in rest)
+                {
+                    _json.WritePropertyName(key);
+                    _json.WriteStringValue(value);
+                }
+            _json.WriteEndObject();
+            End();
+        }
+    }
+
     private void Write(string service, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, bool withParams)
     {
         lock (_gate)

@@ -6,9 +6,9 @@ namespace Gulliver.Bench;
 
 /// <summary>
 /// Figures of fresh processes, as a player starts the game: the game and a minimal Raylib-cs
-/// program are published the way the game ships (into a scratch folder), then started a few
-/// times each, in turn, and timed to their first drawn frame; and the published game plays the
-/// catalogue headless from a cold start.
+/// program are published the way the game ships (one self-contained file for this machine, into
+/// a scratch folder), then started a few times each, in turn, and timed to their first drawn
+/// frame; and the published game plays the catalogue headless from a cold start.
 /// </summary>
 public static partial class ColdStart
 {
@@ -98,7 +98,10 @@ public static partial class ColdStart
         string output = Path.Combine(Scratch, "publish", name);
         if (File.Exists(Path.Combine(output, ".done"))) return output;
         Console.Error.WriteLine($"publishing {project} for the cold-start figures...");
-        int code = Exec("dotnet", ["publish", Path.Combine(root, project), "-c", "Release", "-o", output, "--nologo", "-v", "quiet"], out string said);
+        // as the README ships it: a framework-dependent build starts another way (the shared
+        // framework's own images, no composite code across the game and the framework)
+        int code = Exec("dotnet", ["publish", Path.Combine(root, project), "-c", "Release", "-r", ThisMachine(), "--self-contained", "-p:PublishSingleFile=true",
+            "-o", output, "--nologo", "-v", "quiet"], out string said);
         if (code != 0)
         {
             why = $"dotnet publish {project} failed: {said.Trim().Split('\n')[^1]}";
@@ -106,6 +109,13 @@ public static partial class ColdStart
         }
         File.WriteAllText(Path.Combine(output, ".done"), "");
         return output;
+    }
+
+    /// <summary>The runtime identifier a player's copy for this machine is published for.</summary>
+    private static string ThisMachine()
+    {
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        return os + "-" + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
     }
 
     private static string? RepoRoot()

@@ -49,6 +49,7 @@ public static class WindowBench
         int over = run.Times.Count(t => t > OverBudgetMs);
         rows.Add(new Row($"window 540×960, {what}: frames over {OverBudgetMs} ms", over, "frames", "0", over == 0));
         rows.Add(Row.Info($"window 540×960, {what}: of which handing the scene to the GPU, p50", Stats.Median(run.DrawTimes), "ms"));
+        rows.Add(Row.Info($"window 540×960, {what}: CPU time of every thread per frame (the software rasteriser's too)", run.CpuSeconds * 1000 / frames, "ms"));
         double share = run.DrawTimes.Sum() / run.Times.Sum();
         rows.Add(Row.Info($"window 540×960, {what}: drawing's share of the frame", share * 100, "%"));
         rows.Add(new Row($"window, {what}: drawing allocated per frame outside scene loads", (double)run.DrawBytesOutsideLoads / Math.Max(1, run.NearLoad.Count(n => !n)), "B/frame", "0", run.DrawBytesOutsideLoads == 0));

@@ -82,10 +82,13 @@ public sealed class GameBoot : IDisposable
     public GameAudio? Audio { get; private set; }
 
     /// <summary>The font every label is drawn with, shipped beside the content (its licence is in the same folder).</summary>
-    public string FontPath => Path.Combine(Options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+    public string FontPath => FontFile(Options);
 
     /// <summary>The window's icon, the splash's "G" (tools/make-icon.sh makes it with the Windows icon).</summary>
-    public string IconPath => Path.Combine(Options.ContentDir, "icon.png");
+    public string IconPath => IconFile(Options);
+
+    internal static string FontFile(GameOptions options) => Path.Combine(options.ContentDir, "fonts", "DejaVuSans-Bold.ttf");
+    internal static string IconFile(GameOptions options) => Path.Combine(options.ContentDir, "icon.png");
 
     // held until the run's files are closed, so no second copy starts on them before then
     private DataFolderLock? _folderLock;
@@ -101,11 +104,46 @@ public sealed class GameBoot : IDisposable
         Analytics = analytics;
     }
 
-    public static GameBoot Create(GameOptions options)
+    /// <summary>
+    /// Boots on a worker, for a caller with its own work meanwhile (a window to open); the
+    /// same checks and errors as <see cref="Create"/>, which <see cref="Join"/> rethrows.
+    /// </summary>
+    /// <param name="view">the view the engine has until its host sets its own; the first scene is built on the worker with it</param>
+    public static Task<GameBoot> Start(GameOptions options, IHostView? view = null) => Task.Run(() =>
     {
-        var settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.ConfigPath);
-        var library = BlockLibrary.Build();
-        var catalogue = LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"), BlockLibrary.Has);
+        var boot = Create(options, view);
+        boot.Engine.LoadPendingScene();
+        return boot;
+    });
+
+    /// <summary>Waits for a boot begun by <see cref="Start"/> and makes it the calling thread's: its frames run here and its statics answer here.</summary>
+    public static GameBoot Join(Task<GameBoot> booting)
+    {
+        var boot = booting.GetAwaiter().GetResult();
+        boot.Engine.AdoptCallingThread();
+        // the worker's flow of control ended with the boot; this one carries the run on
+        boot.Run.MakeCurrentHere();
+        return boot;
+    }
+
+    /// <param name="view">the engine's view until a host sets its own; a headless one when not given</param>
+    public static GameBoot Create(GameOptions options, IHostView? view = null)
+    {
+        // the three read nothing of each other: the templates and the catalogue are made beside
+        // the settings check, and a bad file is still reported in the order they are read
+        var building = Task.Run(BlockLibrary.Build);
+        var loading = Task.Run(() => LevelCatalogue.Load(Path.Combine(options.ContentDir, "levels.json"), BlockLibrary.Has));
+        GameSettings settings;
+        try { settings = GameSettings.Load(Path.Combine(options.ContentDir, "settings.json"), options.ConfigPath); }
+        catch (ContentException)
+        {
+            // nothing is left running behind a refused start; their own errors come second
+            try { Task.WaitAll(building, loading); }
+            catch (AggregateException) { }
+            throw;
+        }
+        var catalogue = loading.GetAwaiter().GetResult();
+        var library = building.GetAwaiter().GetResult();
 
         var clock = options.Clock ?? new SystemClock();
         DeviceLog log;
@@ -137,7 +175,7 @@ public sealed class GameBoot : IDisposable
         }
 
         var app = new AppServices(clock, options.Seed, log);
-        var engine = new Engine(app, store);
+        var engine = new Engine(app, store, view);
         if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
         var run = new GameRun(engine, settings, new GameContext.Services
         {

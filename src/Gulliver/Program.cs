@@ -127,36 +127,52 @@ public static class Program
     public static int Run(GameOptions options)
     {
         GameBoot boot;
+        EarlyWindow? window = null;
         try
         {
-            boot = GameBoot.Create(options);
+            if (options.Headless) boot = GameBoot.Create(options);
+            else
+            {
+                // opening a window is mostly waiting on the display and the driver: the boot
+                // runs beside it, and a boot that fails closes the window before it is seen
+                var shape = WindowOptionsFor(options);
+                var booting = GameBoot.Start(options, new OpeningWindowView(shape.Width, shape.Height));
+                window = EarlyWindow.Open(shape);
+                boot = GameBoot.Join(booting);
+            }
         }
         catch (ContentException e)
         {
+            window?.Dispose();
             Console.Error.WriteLine($"gulliver: {e.Message}");
             return ExitBadInput;
         }
         catch (DataFolderBusyException e)
         {
+            window?.Dispose();
             Console.Error.WriteLine(e.Message);
             return ExitAlreadyRunning;
         }
 
+        // a window that never opened is left with the early renderer's glyphs to free
+        using (window)
         using (boot)
         {
             foreach (var (key, frame, frames) in options.KeyPresses) boot.Engine.Input.Keys.ScheduleHold(frame, key, frames);
             int code = options.Headless
                 ? new HeadlessHost(boot.Engine).Run(options.Frames)
-                : new WindowHost(boot.Engine, new WindowOptions
-                {
-                    Frames = options.Frames,
-                    ScreenshotPath = options.Screenshot,
-                    FontPath = boot.FontPath,
-                    IconPath = boot.IconPath,
-                    StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
-                }).Run();
+                : new WindowHost(boot.Engine, WindowOptionsFor(options), window).Run();
             options.AtExit?.Invoke(boot);
             return code;
         }
     }
+
+    private static WindowOptions WindowOptionsFor(GameOptions options) => new()
+    {
+        Frames = options.Frames,
+        ScreenshotPath = options.Screenshot,
+        FontPath = GameBoot.FontFile(options),
+        IconPath = GameBoot.IconFile(options),
+        StatePath = options.InMemory ? null : Path.Combine(options.DataDir, "window.json"),
+    };
 }

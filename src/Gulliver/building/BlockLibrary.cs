@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.Building.Blocks;
 using Gulliver.Content;
+using Gulliver.Platform.Animation;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Rendering;
 using Gulliver.Platform.Scenes;
@@ -30,7 +31,10 @@ public static class BlockLibrary
         return builders;
     }
 
-    /// <summary>Everything in a template that moves throws a shadow: what has a body, and the plank's board.</summary>
+    /// <summary>
+    /// Everything in a template that moves throws a shadow: what has a body, and the plank's board.
+    /// A figure has said which of its parts throw one already (a face's fall inside its head's).
+    /// </summary>
     private static GameObject WithShadows(GameObject template)
     {
         var bodies = new List<Rigidbody>();
@@ -40,7 +44,12 @@ public static class BlockLibrary
         var boards = new List<Gulliver.Obstacles.PlankBoard>();
         template.GetComponentsInChildren(boards);
         foreach (var b in boards) if (b.board != null) b.board.GameObject.GetComponentsInChildren(meshes);
-        foreach (var m in meshes) m.CastsShadow = true;
+        var rigs = new List<AnimationRig>();
+        template.GetComponentsInChildren(rigs);
+        var figureParts = new List<MeshRenderer>();
+        foreach (var rig in rigs) rig.GameObject.GetComponentsInChildren(figureParts);
+        var ownShadows = figureParts.ToHashSet();
+        foreach (var m in meshes) if (!ownShadows.Contains(m)) m.CastsShadow = true;
         return template;
     }
 

@@ -55,4 +55,41 @@ internal static class FigureLook
     }
 
     private static bool IsFace(string name) => name is "Eye" or "Pupil" or "Nose";
+
+    /// <summary>
+    /// The parts a distant figure is drawn without, each below the size where it is lost in its
+    /// neighbours, as pixels of its own radius on screen: shown from, and its shadow from. A crowd
+    /// is dozens of figures, most of them small; a near one keeps every part.
+    /// </summary>
+    private static (float Shown, float Shadow)? FarForm(string name, string pivot) => name switch
+    {
+        // a dark dot on the face until it is a pixel across
+        "Eye" or "Pupil" => (0.6f, 0f),
+        // skin on skin: only its shading tells it from the head
+        "Nose" => (2f, 0f),
+        // the balls at the joints fill the bend and round the shoulder, both inside the limbs' own outline and shadow from afar;
+        // an elbow's fills a notch a few hundredths of a unit deep, so only a near one keeps it
+        "Joint" when pivot.StartsWith("Elbow", StringComparison.Ordinal) => (6f, 6f),
+        "Joint" => (1.5f, 4f),
+        // a fist's radius past the forearm's end
+        "Fist" => (1.2f, 3f),
+        _ => null,
+    };
+
+    /// <summary>Lets a far figure leave out the parts of <see cref="FarForm"/>.</summary>
+    public static void LeaveOutWhenSmall(GameObject figure)
+    {
+        var meshes = new List<MeshRenderer>(32);
+        figure.GetComponentsInChildren(meshes);
+        foreach (var m in meshes)
+        {
+            var go = m.GameObject;
+            if (FarForm(go.Name, go.Transform.Parent?.GameObject.Name ?? "") is not { } far) continue;
+            m.ShownFromPixels = far.Shown;
+            m.ShadowFromPixels = far.Shadow;
+        }
+        // the pelvis shows only as a band between the shirt and the legs, which hide its outline
+        foreach (var m in meshes)
+            if (m.GameObject.Name == "Pelvis") m.MostDetail = Detail.Coarse;
+    }
 }

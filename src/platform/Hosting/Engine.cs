@@ -47,7 +47,7 @@ public sealed class Engine : IDisposable
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly Dictionary<int, Action<Scene>> _sceneBuilders = new();
     private int _pendingLoad = -1;
-    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
     private GameObject? _cover;
     private bool _hostFocused = true;
     private bool _hostPaused, _launched, _shutDown;
@@ -90,6 +90,28 @@ public sealed class Engine : IDisposable
     }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Makes the calling thread the one frames run on, before the first frame: an engine put
+    /// together on a worker (while a window opened) is handed to the thread that drives it.
+    /// </summary>
+    public void AdoptCallingThread()
+    {
+        if (_launched) throw new InvalidOperationException("the engine has run frames on its thread already");
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>
+    /// Builds the scene asked for before the first frame now rather than at that frame's start,
+    /// so a boot on a worker has it built while the window opens; its first-frame callbacks still
+    /// wait for the first frame. Nothing happens when no such load is pending.
+    /// </summary>
+    public void LoadPendingScene()
+    {
+        if (_pendingLoad < 0 || LoadedSceneIndex >= 0) return;
+        using var entered = new EnteredScope(Scope);
+        DoPendingLoad();
+    }
 
     /// <summary>
     /// True on the headless host, whose real time is its frame clock: work that waits on real
@@ -317,6 +339,17 @@ public sealed class Engine : IDisposable
 }
 
 /// <summary>The view of the headless host: a fixed 1080×1920 portrait view and a scripted pointer.</summary>
+/// <summary>
+/// The view of a window that is still opening: its size as it will open, no pointer yet. A scene
+/// built before its window is up sees a window's view, not a headless one.
+/// </summary>
+public sealed class OpeningWindowView(float width, float height) : IHostView
+{
+    public float ViewWidth { get; } = width;
+    public float ViewHeight { get; } = height;
+    public IPointerSource Pointer { get; } = new ScriptedPointer();
+}
+
 public sealed class HeadlessView : IHostView
 {
     public float ViewWidth { get; set; } = 1080;

@@ -47,21 +47,25 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class WindowHost : IHostView
 {
-    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibRenderer _renderer;
     private readonly RaylibPointer _pointer;
     private readonly WindowLifecycle _lifecycle = new();
     private readonly SystemGamepadRumble _rumble = new();
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
     private bool _running;
+    private readonly EarlyWindow? _early;
 
     // the last size and place the window had while neither full screen nor minimised
     private WindowState? _windowed;
     private bool _fullscreen;
 
-    public WindowHost(Engine engine, WindowOptions? options = null)
+    /// <param name="early">the window, when it was opened before the engine was ready; the host shows it and owns it from then on</param>
+    public WindowHost(Engine engine, WindowOptions? options = null, EarlyWindow? early = null)
     {
         Engine = engine;
+        _early = early;
+        _renderer = early?.Renderer ?? new RaylibRenderer();
         Options = options ?? new WindowOptions();
         _viewRect = Letterbox.Fit(Options.Width, Options.Height);
         _pointer = new RaylibPointer(() => _viewRect);
@@ -187,6 +191,22 @@ public sealed class WindowHost : IHostView
 
     private bool TryOpenWindow(out string? error)
     {
+        var saved = Options.StatePath != null ? WindowState.Load(Options.StatePath, Engine.App.Log) : null;
+        if (_early != null)
+        {
+            if (!_early.HandOver(out error)) return false;
+        }
+        else if (!OpenWindow(Options, hidden: false, out error)) return false;
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
+        // Esc belongs to the game's menu; closing is the window's own business
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (saved != null) Restore(saved);
+        return true;
+    }
+
+    /// <summary>Opens raylib's window (hidden: not yet on screen); false with why not when there is no window to be had.</summary>
+    internal static bool OpenWindow(WindowOptions options, bool hidden, out string? error)
+    {
         error = DisplayProbe.WhyNoWindow(out var hold);
         if (error != null)
         {
@@ -196,15 +216,16 @@ public sealed class WindowHost : IHostView
         // the probe stays connected until the window has its own connection, so the display
         // never sees a moment without clients in between
         using var probeConnection = hold;
-        var saved = Options.StatePath != null ? WindowState.Load(Options.StatePath, Engine.App.Log) : null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // high-DPI: on a scaled display the window opens at its scaled size with a framebuffer
             // to match, and raylib keeps window sizes and the mouse in unscaled window pixels
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
             // the saved size waits until the screens are known: it may not fit any of them
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -216,10 +237,6 @@ public sealed class WindowHost : IHostView
             error = "cannot open a window: the display refused one";
             return false;
         }
-        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
-        // Esc belongs to the game's menu; closing is the window's own business
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (saved != null) Restore(saved);
         return true;
     }
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Gulliver.Platform.Scenes;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -157,10 +158,14 @@ internal sealed class PhysicsReports
 
         var nodes = _physics.Jitter.DynamicTree.Nodes;
         var pairs = _physics.BroadPhasePairs();
-        for (int i = 0; i < pairs.Length; i += 2)
+        // a scene keeps a few dozen pairs in a set of some thousand slots
+        for (int i = 0; i < pairs.Length; i++)
         {
-            int n1 = pairs[i], n2 = pairs[i + 1];
-            if (n1 == 0 && n2 == 0) continue;
+            int skip = pairs[i..].IndexOfAnyExcept(0L);
+            if (skip < 0) break;
+            i += skip;
+            long pair = pairs[i];
+            int n1 = (int)pair, n2 = (int)(pair >> 32);
             if (nodes[n1].Proxy is not ColliderShape sa || nodes[n2].Proxy is not ColliderShape sb) continue;
             if (!sa.IsTrigger && !sb.IsTrigger) continue;
             var a = sa.Owner;
@@ -213,7 +218,8 @@ internal sealed class PhysicsReports
         long key = Key(t.Id, o.Id);
         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, key);
         if (!Unsafe.IsNullRef(ref pair) && pair.Seen == _step) return; // already found from its other side
-        if (!NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) return;
+        if (!WhollyInsideSquareBox(ts, in td, os, in od)
+            && !NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) return;
 
         pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool existed);
         if (!existed)
@@ -223,6 +229,24 @@ internal sealed class PhysicsReports
         }
         pair.Seen = _step;
         _triggerEvents.Add(MakeTriggerEvent(key, existed ? Stay : Enter, pair.A, pair.B));
+    }
+
+    // Far enough inside that rounding in the two boxes cannot put a grazing shape inside.
+    private const float InsideMargin = 1e-3f;
+
+    /// <summary>
+    /// A box trigger square to the world is its own bounding box, so a shape whose bounds lie
+    /// wholly inside it overlaps it: the answer the general search would give, without the
+    /// search. A runner spends most of its time inside one large trigger or another.
+    /// </summary>
+    private static bool WhollyInsideSquareBox(ColliderShape box, in RigidBodyData bd, ColliderShape other, in RigidBodyData od)
+    {
+        if (box.OriginalShape is not BoxShape || bd.Orientation != JQuaternion.Identity || box.Transformation != JMatrix.Identity) return false;
+        box.CalculateBoundingBox(in bd.Orientation, in bd.Position, out var outer);
+        other.CalculateBoundingBox(in od.Orientation, in od.Position, out var inner);
+        return outer.Min.X + InsideMargin <= inner.Min.X && inner.Max.X + InsideMargin <= outer.Max.X
+            && outer.Min.Y + InsideMargin <= inner.Min.Y && inner.Max.Y + InsideMargin <= outer.Max.Y
+            && outer.Min.Z + InsideMargin <= inner.Min.Z && inner.Max.Z + InsideMargin <= outer.Max.Z;
     }
 
     private static TriggerEvent MakeTriggerEvent(long key, int kind, Collider a, Collider b)

@@ -7,6 +7,7 @@ using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Time;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -70,6 +71,8 @@ public sealed class PhysicsWorld : IDisposable
             NarrowPhaseFilter = null,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        // before any volume joins: a new filter would build the pair set anew
+        _world.DynamicTree.Filter = PairWorthKeeping;
         _pairSet = PairSetField?.GetValue(_world.DynamicTree);
         if (_pairSet == null || PairSlotsField == null || !PairSlotsLayoutKnown)
             throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
@@ -80,14 +83,30 @@ public sealed class PhysicsWorld : IDisposable
         TrimPairSet();
     }
 
+    /// <summary>
+    /// Two parts of one body never touch, and neither do two static volumes: nothing moves them
+    /// into each other, no trigger reports between them, and kept as pairs they only lengthen
+    /// the list both the contact search and the trigger pass walk every step (laying a course
+    /// puts every floor beside its neighbours). A volume's body keeps its kind for as long as
+    /// the volume is in the tree.
+    /// </summary>
+    private static bool PairWorthKeeping(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+    }
+
     // Jitter2 (2.13) keeps the broad phase's candidate pairs in an open hash set of never fewer
     // than 16384 slots, and its narrow phase (and the trigger pass after it) walks every slot
     // every step: some 20 µs a step, most of what a quiet course costs. A scene here has a few
-    // hundred candidate pairs at most, so the set is cut down to this size when the world is
-    // made and after each scene; Jitter2 grows it again by itself should it fill up (cut any
+    // hundred candidate pairs at most (the chest's cash, thrown out in one heap, is the most:
+    // some 400 with a wall's bricks about), so the set is cut down to this size when the world
+    // is made and after each scene; Jitter2 grows it again by itself past half full (cut any
     // smaller, it keeps growing back, and every regrowth is a new slot array of garbage).
     // Should a later Jitter2 have neither the field nor the method, the set is left as it is.
-    private const int PairSlots = 2048;
+    private const int PairSlots = 1024;
     private static readonly FieldInfo? PairSetField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly MethodInfo? PairSetResize =
@@ -109,19 +128,22 @@ public sealed class PhysicsWorld : IDisposable
     private object? _pairSet;
     private static readonly FieldInfo? PairSlotsField =
         PairSetField?.FieldType.GetField("Slots", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-    private static readonly bool PairSlotsLayoutKnown = PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
+    private static readonly bool PairSlotsLayoutKnown = BitConverter.IsLittleEndian
+        && PairSlotsField?.FieldType.GetElementType() is { IsValueType: true } pair
         && Marshal.SizeOf(pair) == 8
         && pair.GetField("ID1") is { FieldType: var t1 } && t1 == typeof(int) && Marshal.OffsetOf(pair, "ID1") == 0
         && pair.GetField("ID2") is { FieldType: var t2 } && t2 == typeof(int) && Marshal.OffsetOf(pair, "ID2") == 4;
 
     /// <summary>
-    /// The broad phase's candidate pairs as Jitter2 left them after the last step: node indices
-    /// into <see cref="DynamicTree.Nodes"/>, two per slot, an empty slot all zeros.
+    /// The broad phase's candidate pairs as Jitter2 left them after the last step, a slot each:
+    /// two node indices into <see cref="DynamicTree.Nodes"/>, the smaller in the low half, an
+    /// empty slot zero. Read as whole slots, the few live ones among the empty are found a
+    /// vector at a time.
     /// </summary>
-    internal ReadOnlySpan<int> BroadPhasePairs()
+    internal ReadOnlySpan<long> BroadPhasePairs()
     {
         var slots = (Array)PairSlotsField!.GetValue(_pairSet)!;
-        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length * 2);
+        return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
     }
     internal Scene Scene => _engine.Scene;
 
@@ -475,15 +497,16 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (body.Orientation != r)
         {
-            rb.Wake();
             rb.Jumped = true;
             ref var data = ref body.Data;
             // A round body turned about its own upright axis fills the same space with the same
             // inertia: the new heading is taken as it is, without refitting its volumes
-            // in the tree and looking for new pairs, which is what a real jump costs.
+            // in the tree and looking for new pairs, which is what a real jump costs. Nor does it
+            // wake the body: a crowd turning to watch the runner would otherwise never sleep.
             if (rb.RoundAboutUp && !_ownersDirty && !rb.MassDirty && SameUp(data.Orientation, r)) data.Orientation = r;
             else
             {
+                rb.Wake();
                 body.Orientation = r;
                 rb.Moved = true;
             }

@@ -138,6 +138,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
     // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
     private static readonly UnitMesh[] BucketMesh = new UnitMesh[ShapeBuckets];
+    // what the same bucket's shadows are drawn with: only their outline's corners
+    private static readonly UnitMesh[] ShadowBucketMesh = new UnitMesh[ShapeBuckets];
     private static readonly int[] BucketOf = BuildBucketTable();
 
     private static int[] BuildBucketTable()
@@ -156,6 +158,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
                 int bucket = kind * Details + level;
                 table[kind * DetailValues + d] = bucket;
                 BucketMesh[bucket] = mesh;
+                ShadowBucketMesh[bucket] = PrimitiveGeometry.GetShadow(primitive, (Detail)d);
             }
         }
         return table;
@@ -165,6 +168,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public const int ShadowMapSize = 1024;
 
     private readonly Mesh[] _meshes = new Mesh[ShapeBuckets];
+    private readonly Mesh[] _shadowMeshes = new Mesh[ShapeBuckets];
     private readonly Matrix4x4[][] _instances = new Matrix4x4[ShapeBuckets * Passes][];
     private readonly int[] _counts = new int[ShapeBuckets * Passes];
     /// <summary>A built shader with its material and uniform places.</summary>
@@ -199,7 +203,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
         _whiteTexture = plain.Material.Maps[0].Texture;
 
         for (int bucket = 0; bucket < ShapeBuckets; bucket++)
-            if (BucketMesh[bucket] != null) _meshes[bucket] = Upload(BucketMesh[bucket]);
+            if (BucketMesh[bucket] != null)
+            {
+                _meshes[bucket] = Upload(BucketMesh[bucket]);
+                _shadowMeshes[bucket] = Upload(ShadowBucketMesh[bucket]);
+            }
         for (int i = 0; i < _instances.Length; i++) _instances[i] = new Matrix4x4[64];
         _loaded = true;
         return true;
@@ -456,7 +464,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             // the rim picks out the rounded figures against the flat track; flat faces would all glow at a grazing view
             float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
             Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);
-            var mesh = _meshes[bucket - from];
+            var mesh = pass == Pass.Shadow ? _shadowMeshes[bucket - from] : _meshes[bucket - from];
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _p.Material, transforms, n);
             VertexCount += mesh.VertexCount * n;
             DrawCalls++;
@@ -487,7 +495,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
         for (int i = 0; i < _meshes.Length; i++)
         {
             if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
-            _meshes[i] = default;
+            if (_shadowMeshes[i].VaoId != 0) Raylib.UnloadMesh(_shadowMeshes[i]);
+            _meshes[i] = _shadowMeshes[i] = default;
         }
         // the depth map is not the material's to unload; unloading a material also unloads its shader
         foreach (var program in new[] { _plain, _mapped })

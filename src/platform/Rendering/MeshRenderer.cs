@@ -37,6 +37,19 @@ public sealed class MeshRenderer : Component
     /// <summary>Throws a shadow on the scene's shadow floor (see <see cref="Atmosphere"/>): for things that move.</summary>
     public bool CastsShadow { get; set; }
 
+    /// <summary>
+    /// The smallest the shape is drawn at, as the radius of its round parts on screen in pixels:
+    /// smaller, it is left out. For a detail of a bigger whole (an eye, a knuckle, a joint's
+    /// ball) that is lost in its neighbours well before it would vanish alone.
+    /// </summary>
+    public float ShownFromPixels { get; set; }
+
+    /// <summary>The finest facets the shape is ever drawn with: for one whose outline the shapes around it hide, so only its shading shows.</summary>
+    public Detail MostDetail { get; set; } = Detail.Full;
+
+    /// <summary>The smallest the shape throws its shadow at, measured as <see cref="ShownFromPixels"/> is: for a part whose shadow falls inside its neighbours' until it is near.</summary>
+    public float ShadowFromPixels { get; set; }
+
     /// <summary>A line of this colour around the shape, unlit, so it stays visible among look-alikes; clear draws none.</summary>
     public Color Outline { get; set; } = Color.Clear;
 

@@ -102,6 +102,104 @@ internal static class PrimitiveGeometry
     /// </summary>
     public static UnitMesh GetCoarse(PrimitiveMesh primitive) => CoarseMeshes[(int)primitive];
 
+    /// <summary>Sides of a round shadow's outline at each level, from full to tiny: those of the shape's own slices.</summary>
+    internal static readonly int[] ShadowSides = [16, 12, 8, 4];
+
+    // after the shapes it copies corners from
+    private static readonly UnitMesh[] ShadowMeshes = BuildShadows();
+
+    /// <summary>
+    /// What a shape's flattened shadow is drawn with at a level of detail: only the part of the
+    /// shape that lands on the outline of its shadow. A round shape's shadow is that of one disc
+    /// across it (a capsule's, of that disc swept along its axis), turned to face the light by
+    /// <see cref="ShadowBasis"/>; a flat-sided shape keeps its corners but shares each one between
+    /// its faces, since an unlit shadow has no normals to tell them apart. A flattened sphere
+    /// drew each point of its shadow twice, once from each half, for several times the corners.
+    /// </summary>
+    public static UnitMesh GetShadow(PrimitiveMesh primitive, Detail detail) =>
+        ShadowMeshes[(int)primitive * 4 + (detail switch { Detail.Tiny => 3, Detail.Coarse => 2, Detail.Medium => 1, _ => 0 })];
+
+    private static UnitMesh[] BuildShadows()
+    {
+        var all = new UnitMesh[5 * 4];
+        for (int level = 0; level < 4; level++)
+        {
+            int sides = ShadowSides[level];
+            all[(int)PrimitiveMesh.Box * 4 + level] = Unlit(Meshes[(int)PrimitiveMesh.Box]);
+            all[(int)PrimitiveMesh.Plane * 4 + level] = Unlit(Meshes[(int)PrimitiveMesh.Plane]);
+            // the cylinder keeps the sides its own level has: the medium and tiny ones share the level above's
+            all[(int)PrimitiveMesh.Cylinder * 4 + level] = Prism(level < 2 ? 16 : 8, 0.5f, MathF.Sqrt(0.5f));
+            all[(int)PrimitiveMesh.Sphere * 4 + level] = Prism(sides, 0f, 0.5f);
+            all[(int)PrimitiveMesh.Capsule * 4 + level] = Prism(sides, 0.5f, 1f);
+        }
+        return all;
+    }
+
+    /// <summary>The shape's corners with one normal for all, so the GPU gets each place once.</summary>
+    private static UnitMesh Unlit(UnitMesh shape) => new()
+    {
+        Positions = shape.Positions,
+        Normals = Enumerable.Repeat(Vector3.UnitY, shape.Positions.Length).ToArray(),
+        FlatQuads = true,
+        BoundingRadius = shape.BoundingRadius,
+    };
+
+    /// <summary>A disc of radius 0.5 across y, swept from −halfLength to +halfLength along it; a flat disc when the sweep is 0.</summary>
+    private static UnitMesh Prism(int sides, float halfLength, float radius)
+    {
+        var b = new Builder();
+        var n = Vector3.UnitY;
+        Span<float> ends = halfLength > 0 ? [-halfLength, halfLength] : [0f];
+        foreach (float y in ends)
+        {
+            var first = Around(0) * 0.5f + new Vector3(0, y, 0);
+            for (int j = 1; j + 1 < sides; j++)
+            {
+                var c = Around(MathF.Tau * j / sides) * 0.5f + new Vector3(0, y, 0);
+                var d = Around(MathF.Tau * (j + 1) / sides) * 0.5f + new Vector3(0, y, 0);
+                b.Quad(first, c, d, d, n);
+            }
+        }
+        if (halfLength > 0)
+        {
+            var up = new Vector3(0, halfLength, 0);
+            for (int j = 0; j < sides; j++)
+            {
+                var d0 = Around(MathF.Tau * j / sides) * 0.5f;
+                var d1 = Around(MathF.Tau * ((j + 1) % sides) / sides) * 0.5f;
+                b.Quad(d0 - up, d1 - up, d1 + up, d0 + up, n);
+            }
+        }
+        return b.Done(true, radius);
+    }
+
+    /// <summary>
+    /// Turns a round shape's shadow mesh (see <see cref="GetShadow"/>) in the shape's own space so
+    /// its disc lies square to the light: the one disc whose shadow is the whole shape's. Put it
+    /// before the shape's world transform. Flat-sided shapes need no turn.
+    /// </summary>
+    /// <param name="down">The way the light travels, in the world.</param>
+    public static Matrix4x4 ShadowBasis(PrimitiveMesh primitive, in Matrix4x4 world, Vector3 down)
+    {
+        if (primitive is not (PrimitiveMesh.Sphere or PrimitiveMesh.Capsule) || !Matrix4x4.Invert(world, out var inverse))
+            return Matrix4x4.Identity;
+        // the light's way in the shape's own space, where the shape is round
+        var k = Vector3.TransformNormal(down, inverse);
+        float len = k.Length();
+        if (!(len > 1e-12f)) return Matrix4x4.Identity;
+        k /= len;
+        var across = MathF.Abs(k.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var e1 = Vector3.Normalize(Vector3.Cross(across, k));
+        var e2 = Vector3.Cross(k, e1);
+        // a capsule's disc keeps sweeping along the capsule's own axis
+        var sweep = primitive == PrimitiveMesh.Capsule ? Vector3.UnitY : k;
+        return new Matrix4x4(
+            e1.X, e1.Y, e1.Z, 0,
+            sweep.X, sweep.Y, sweep.Z, 0,
+            e2.X, e2.Y, e2.Z, 0,
+            0, 0, 0, 1);
+    }
+
     private static UnitMesh[] BuildFull()
     {
         var all = new UnitMesh[5];

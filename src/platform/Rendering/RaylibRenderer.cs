@@ -41,6 +41,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private InstancedShapes.Lighting _lighting;
     private Atmosphere? _atmosphere;
     private Matrix4x4 _shadowProjection;
+    private Vector3 _shadowDown;
     private float _shadowReachX = 1f;
     private Color _shadowColor;
     private bool _fadeBlockers;
@@ -368,6 +369,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             // flattens a shape onto the shadow floor along the light's way down
             var down = -_toLight;
             if (down.Y > -0.25f) down = Vector3.Normalize(new Vector3(down.X, -0.25f, down.Z));
+            _shadowDown = down;
             float h = air.ShadowFloorHeight + 0.02f, kx = down.X / down.Y, kz = down.Z / down.Y;
             // how far across the floor a point of a shape may land from its centre's shadow, per unit of distance
             _shadowReachX = MathF.Sqrt(1f + kx * kx);
@@ -487,7 +489,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mesh)
     {
-        var detail = _shapeView.Classify(mesh, out var world);
+        var detail = _shapeView.Classify(mesh, out var world, out float roundPixels);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
         // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
         if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
@@ -507,14 +509,14 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 pass = InstancedShapes.Pass.Transparent;
             }
             _shapes.Add(mesh.Primitive, detail, world, color, pass);
-            if (mesh.CastsShadow && Features.Shadows && _atmosphere != null)
+            if (mesh.CastsShadow && roundPixels >= mesh.ShadowFromPixels && Features.Shadows && _atmosphere != null)
             {
                 // a shadow is no bigger on screen than what throws it, so it needs no finer facets; and pale, so coarse ones at most
                 var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
                 {
-                    var flat = world * _shadowProjection;
+                    var flat = PrimitiveGeometry.ShadowBasis(mesh.Primitive, world, _shadowDown) * world * _shadowProjection;
                     // the floor's edge whitens whatever falls beside it: a shadow wholly there shows nothing
                     if (MathF.Abs(flat.M41) - radius * _shadowReachX <= _lighting.ShadowHalfWidth)
                         _shapes.Add(mesh.Primitive, shade, flat, _shadowColor, InstancedShapes.Pass.Shadow);

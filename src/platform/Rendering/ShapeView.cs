@@ -96,8 +96,12 @@ internal struct ShapeView
         MathF.Sqrt(primitive == PrimitiveMesh.Cylinder ? MathF.Max(sx, sz) : MathF.Max(sx, MathF.Max(sy, sz)));
 
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
-    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world)
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _);
+
+    /// <param name="roundPixels">The radius of the shape's round parts on screen, in pixels, which its detail and what it leaves out follow.</param>
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world, out float roundPixels)
     {
+        roundPixels = 0f;
         world = mesh.Transform.LocalToWorld;
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
@@ -106,8 +110,12 @@ internal struct ShapeView
         float radius = PrimitiveGeometry.Get(mesh.Primitive).BoundingRadius * scale;
         if (!MayShow(world.Translation, radius)) return Detail.Hidden;
         float round = PrimitiveGeometry.RoundRadius * RoundScale(mesh.Primitive, sx, sy, sz);
-        var detail = DetailFor(radius, round, Vector3.Dot(world.Translation - _eye, _forward), _pixelsPerUnit);
+        float depth = Vector3.Dot(world.Translation - _eye, _forward);
+        var detail = DetailFor(radius, round, depth, _pixelsPerUnit);
         if (detail == Detail.Hidden) return Detail.Hidden;
+        roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
+        if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
+        if (detail > mesh.MostDetail) detail = mesh.MostDetail;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;
         return detail;

@@ -4,6 +4,8 @@ using Gulliver.Platform.Services;
 
 namespace Gulliver.Tests.Game;
 
+// a second copy started for a window opens its window, hidden, while its boot finds the folder taken
+[Collection(OneWindow.Name)]
 public class DataFolderLockTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gulliver-lock-").FullName;

@@ -21,6 +21,17 @@ public class CrowdTests
         return g;
     }
 
+    [Fact]
+    public void People_throw_shadows_from_their_bodies_but_not_their_faces()
+    {
+        using var g = RunAtSize(0.3f, "Crowd");
+        var parts = new List<MeshRenderer>();
+        foreach (var person in All<CrowdMan>(g)) person.GameObject.GetComponentsInChildren(parts);
+        Assert.Contains(parts, m => m.GameObject.Name == "Eye");
+        Assert.All(parts.Where(m => m.GameObject.Name is "Eye" or "Nose"), m => Assert.False(m.CastsShadow));
+        Assert.All(parts.Where(m => m.GameObject.Name is "Head" or "Torso" or "LegMesh"), m => Assert.True(m.CastsShadow));
+    }
+
     // the finger stays off, so nothing but the test moves the size
     private static void HoldSize(float size)
     {

@@ -208,6 +208,7 @@ internal static class CrowdBlocks
         }
         owner.AddComponent(figure);
         FigureLook.Finish(body, faceShadows: false);
+        FigureLook.LeaveOutWhenSmall(body);
         return figure;
     }
 }

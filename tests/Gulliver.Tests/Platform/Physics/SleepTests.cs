@@ -62,4 +62,37 @@ public class SleepTests
             default: Assert.True(crate.Position.Y < before.Y - 0.05f, $"y {crate.Position.Y}"); break;
         }
     }
+
+    // A standing person of a crowd turns to face the runner every frame; as a round body turned
+    // about its own upright axis fills the same space, that alone must not keep it awake. Any
+    // other turn moves its volume, and must.
+    [Theory]
+    [InlineData("capsule", "about up", false)]
+    [InlineData("capsule", "tilted", true)]
+    [InlineData("box", "about up", true)]
+    public void A_sleeping_body_turned_by_code_wakes_only_if_the_turn_moves_its_volume(string shape, string turn, bool wakes)
+    {
+        Rigidbody person = null!;
+        var e = Start(s =>
+        {
+            var go = s.CreateObject("person");
+            go.Transform.Position = new Vector3(0, 1, 0);
+            if (shape == "capsule") go.AddComponent<CapsuleCollider>();
+            else go.AddComponent<BoxCollider>();
+            person = go.AddComponent<Rigidbody>();
+            person.UseGravity = false;
+        });
+        e.Steps(60);
+        Assert.False(person.Body!.IsActive);
+
+        var axis = turn == "about up" ? Vector3.UnitY : Vector3.UnitX;
+        for (int i = 1; i <= 10; i++)
+        {
+            person.Transform.Rotation = Quaternion.CreateFromAxisAngle(axis, i * 0.2f);
+            e.Steps(1);
+        }
+
+        Assert.Equal(wakes, person.Body.IsActive);
+        Assert.Equal(2f, 2f * MathF.Acos(Math.Clamp(person.Body.Orientation.W, -1f, 1f)), 3);
+    }
 }

@@ -158,4 +158,28 @@ public class TriggerReportTests
         Assert.Equal(2, e.Physics.Colliders.Count);
         Assert.Single(e.Physics.Bodies);
     }
+
+    // A box trigger square to the world answers "inside" from bounds alone; turned, or with the
+    // other shape only partly in, it takes the full test. Each case must come out as the shapes lie.
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]      // square trigger, crate in the middle
+    [InlineData(0f, 2.4f, 0f, true)]    // square trigger, crate across its edge
+    [InlineData(0f, 1.9995f, 0f, true)] // square trigger, crate inside its edge by a hair
+    [InlineData(0f, 3.1f, 0f, false)]   // square trigger, crate beside it
+    [InlineData(45f, 2.3f, 2.3f, false)] // turned trigger, crate inside its bounds but off its corner
+    [InlineData(45f, 0.5f, 0.5f, true)]  // turned trigger, crate inside it
+    public void A_box_trigger_reports_a_body_as_the_shapes_lie(float turnDegrees, float x, float z, bool reports)
+    {
+        Listener zone = null!;
+        var e = Start(s =>
+        {
+            var trigger = Box(s, "zone", Vector3.Zero, new Vector3(5, 4, 5), trigger: true);
+            trigger.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+            zone = Listener.On(trigger);
+            Crate(s, "crate", new Vector3(x, 0, z));
+        });
+        e.Steps(3);
+
+        Assert.Equal(reports ? new[] { "enter crate", "stay crate" } : Array.Empty<string>(), zone.Runs());
+    }
 }

@@ -190,4 +190,34 @@ public class MeshCellsTests
         w.Settle();
         Assert.Equal(drawn, w.Census.ShapeCount);
     }
+
+    [Theory]
+    // an eye of radius 0.05 on its head: 1.4 px of radius at 30 units, 0.4 px at 100, where alone it would still be drawn
+    [InlineData(30f, 2)]
+    [InlineData(100f, 1)]
+    public void A_detail_smaller_than_it_is_shown_from_is_left_out_while_its_whole_is_drawn(float distance, int drawn)
+    {
+        using var w = new World();
+        var head = w.Box(new Vector3(0, 5, distance));
+        head.Primitive = PrimitiveMesh.Sphere;
+        var eye = w.Box(new Vector3(0, 5, distance - 0.5f));
+        eye.Primitive = PrimitiveMesh.Sphere;
+        eye.Transform.LocalScale = new Vector3(0.1f);
+        eye.ShownFromPixels = 0.6f;
+        w.Host.Step();
+        Assert.Equal(drawn, w.Census.ShapeCount);
+    }
+
+    [Fact]
+    public void A_shape_near_the_eye_keeps_to_its_coarsest_allowed_facets()
+    {
+        using var w = new World();
+        var pelvis = w.Box(new Vector3(0, 5, 3));
+        pelvis.Primitive = PrimitiveMesh.Sphere;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Full).VertexCount, w.Census.VertexCount);
+        pelvis.MostDetail = Detail.Coarse;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
+    }
 }

@@ -49,7 +49,7 @@ public class ShadowEdgeWindowTests
         var unit = PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Full).VertexCount;
         // the ball itself at full detail, and its shadow, if any, at no finer than coarse
         int shadow = host.Renderer.VertexCount - unit;
-        if (shadowed) Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, shadow);
+        if (shadowed) Assert.Equal(PrimitiveGeometry.GetShadow(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, shadow);
         else Assert.Equal(0, shadow);
     }
 }

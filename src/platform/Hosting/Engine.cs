@@ -76,6 +76,12 @@ public sealed class Engine : IDisposable
     /// <summary>Runs after each frame's loop phases; hosts and tools hang checks here.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// Runs once the frame's game work is done, just before it is drawn: the window host shows the
+    /// frame before here, whose drawing went on while this one's game work ran.
+    /// </summary>
+    public event Action? DrawStarting;
+
     /// <summary>The app went to the background (true) or came back; raised at once, frames or none.</summary>
     public event Action<bool>? ApplicationPaused;
 
@@ -231,6 +237,7 @@ public sealed class Engine : IDisposable
         while (_mainThreadQueue.TryDequeue(out var work)) work();
 
         // 8. draw
+        DrawStarting?.Invoke();
         Renderer?.Render(Scene);
 
         // 9. deferred destruction and scene loads
@@ -253,6 +260,7 @@ public sealed class Engine : IDisposable
         Time.Advance(realDelta);
         Time.TimeScale = scale;
         UpdateTree(cover);
+        DrawStarting?.Invoke();
         Renderer?.Render(Scene);
         Scene.FlushDestroyed();
         Store.EndFrame();

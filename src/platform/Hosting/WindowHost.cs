@@ -54,6 +54,7 @@ public sealed class WindowHost : IHostView
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
     private bool _running;
+    private readonly Action _startDrawing;
     private readonly EarlyWindow? _early;
 
     // the last size and place the window had while neither full screen nor minimised
@@ -63,6 +64,7 @@ public sealed class WindowHost : IHostView
     /// <param name="early">the window, when it was opened before the engine was ready; the host shows it and owns it from then on</param>
     public WindowHost(Engine engine, WindowOptions? options = null, EarlyWindow? early = null)
     {
+        _startDrawing = StartDrawing;
         Engine = engine;
         _early = early;
         _renderer = early?.Renderer ?? new RaylibRenderer();
@@ -109,6 +111,7 @@ public sealed class WindowHost : IHostView
         }
 
         bool screenshotFailed = false;
+        Engine.DrawStarting += _startDrawing;
         try
         {
             bool captured = false;
@@ -126,6 +129,7 @@ public sealed class WindowHost : IHostView
                 if (!run)
                 {
                     // paused: nothing to draw or run; sleep until the window system has news
+                    PresentDrawn();
                     if (!wasMinimised) Raylib.EnableEventWaiting();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
@@ -138,7 +142,7 @@ public sealed class WindowHost : IHostView
                 }
                 TrackWindowedPlace();
 
-                Raylib.BeginDrawing();
+                // the frame before this one is shown once this one's game work is done (DrawStarting)
                 Engine.RunFrame(dt);
                 FramesRun++;
                 HandleWindowKeys();
@@ -148,14 +152,17 @@ public sealed class WindowHost : IHostView
                     captured = true;
                     screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 }
-                Raylib.EndDrawing();
+                EndFrame();
                 if (FramesRun == 1)
                 {
+                    // the first picture goes up at once: nothing waits behind it yet
+                    PresentDrawn();
                     LogFirstFrame();
                     AfterFirstFrame();
                 }
                 if (lastFrame) break;
             }
+            PresentDrawn();
 
             if (Options.ScreenshotPath != null && !captured)
             {
@@ -168,6 +175,8 @@ public sealed class WindowHost : IHostView
         }
         finally
         {
+            Engine.DrawStarting -= _startDrawing;
+            _drawn = false;
             Engine.Shutdown();
             SaveWindowState();
             _renderer.Dispose();
@@ -179,6 +188,49 @@ public sealed class WindowHost : IHostView
         }
         if (screenshotFailed && Engine.ExitCode == 0) return 1;
         return Engine.ExitCode;
+    }
+
+    // A software renderer draws a frame on its own threads once its commands are handed over, and
+    // a frame is shown (the buffers swapped) only when that drawing is done. So a frame is handed
+    // over as soon as its commands are issued, the input for the next is read at once as before,
+    // and the picture is shown after the next frame's game work, which ran while it was drawn. A
+    // press still moves the frame it is read for; the picture goes up that frame's game work later.
+    private bool _drawn;
+    private readonly Stopwatch _paceClock = Stopwatch.StartNew();
+    private double _lastShown;
+
+    private void StartDrawing()
+    {
+        PresentDrawn();
+        Raylib.BeginDrawing();
+    }
+
+    private void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlProbe.Flush();
+        _drawn = true;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Shows the frame drawn last, if it is not up yet, and holds the frame rate asked for.</summary>
+    private void PresentDrawn()
+    {
+        if (!_drawn) return;
+        _drawn = false;
+        Raylib.SwapScreenBuffer();
+        // raylib's own pacing lives in the EndDrawing this loop no longer calls
+        double now = _paceClock.Elapsed.TotalSeconds;
+        if (_appliedFrameRate > 0)
+        {
+            double due = _lastShown + 1.0 / _appliedFrameRate;
+            if (now < due)
+            {
+                Raylib.WaitTime(due - now);
+                now = _paceClock.Elapsed.TotalSeconds;
+            }
+        }
+        _lastShown = now;
     }
 
     // how long the player looked at nothing after starting the game, for whoever times start-up

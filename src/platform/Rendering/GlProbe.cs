@@ -18,6 +18,7 @@ internal static unsafe class GlProbe
     private static delegate* unmanaged<int, int, uint, void> _stencilFunc;
     private static delegate* unmanaged<int, int, int, void> _stencilOp;
     private static delegate* unmanaged<int, void> _clearStencil;
+    private static delegate* unmanaged<void> _flush;
 
     private static bool Find()
     {
@@ -31,7 +32,9 @@ internal static unsafe class GlProbe
             || !NativeLibrary.TryGetExport(lib, "glClear", out var cl)
             || !NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)
             || !NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)
-            || !NativeLibrary.TryGetExport(lib, "glClearStencil", out var cs)) return false;
+            || !NativeLibrary.TryGetExport(lib, "glClearStencil", out var cs)
+            || !NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) return false;
+        _flush = (delegate* unmanaged<void>)fl;
         _enable = (delegate* unmanaged<int, void>)en;
         _disable = (delegate* unmanaged<int, void>)di;
         _clear = (delegate* unmanaged<int, void>)cl;
@@ -81,6 +84,16 @@ internal static unsafe class GlProbe
         _enable(GL_STENCIL_TEST);
         _stencilFunc(GL_EQUAL, 0, 0xFF);
         _stencilOp(GL_KEEP, GL_KEEP, GL_INCR);
+    }
+
+    /// <summary>
+    /// Hands what was drawn so far to the GPU without waiting for it. A software renderer draws
+    /// nothing until then, so the CPU's next work and the rasteriser's threads run side by side.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!Find()) return;
+        _flush();
     }
 
     public static void EndOncePerPixel()

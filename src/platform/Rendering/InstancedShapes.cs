@@ -65,6 +65,28 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         """;
 
+    // Shadows and outlines are drawn in their own flat colour: the lighting above would be worked
+    // out for every corner and thrown away, on the one thread a software renderer shades corners on
+    private const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec3 worldPos;
+        out vec4 lightPos;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0].w, m[1].w, m[2].w, m[3].w);
+            m[0].w = 0.0; m[1].w = 0.0; m[2].w = 0.0; m[3].w = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            lightPos = vec4(0.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
     // two builds of one source: the depth-map lookups cost a software rasteriser even when a
     // uniform switches them off, so the plain build leaves them out
     private const string FragmentShader = """
@@ -179,6 +201,8 @@ internal sealed unsafe class InstancedShapes : IDisposable
     }
 
     private Program _plain = null!, _p = null!;
+    // the flat build for shadows and outlines; the lit one where it did not build
+    private Program _flat = null!;
     private Program? _mapped;
     private bool _mappedTried;
     private bool _loaded;
@@ -197,9 +221,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public bool TryLoad()
     {
         if (_loaded) return true;
-        var plain = Build(FragmentShader);
+        var plain = Build(VertexShader, FragmentShader);
         if (plain == null) return false;
         _plain = _p = plain;
+        _flat = Build(FlatVertexShader, FragmentShader) ?? plain;
         _whiteTexture = plain.Material.Maps[0].Texture;
 
         for (int bucket = 0; bucket < ShapeBuckets; bucket++)
@@ -214,9 +239,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
     }
 
     /// <summary>Compiles one build of the shader; none when it does not build or cannot place instances.</summary>
-    private static Program? Build(string fragment)
+    private static Program? Build(string vertex, string fragment)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexShader, fragment);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // a shader that fails to build comes back as raylib's default one, which cannot place instances
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(shader)) return null;
         int instanceLoc = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -382,7 +407,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (shadowMap > 0f && !_mappedTried)
         {
             _mappedTried = true;
-            _mapped = Build(FragmentShader.Replace("#define SHADOW_MAP 0", "#define SHADOW_MAP 1", StringComparison.Ordinal));
+            _mapped = Build(VertexShader, FragmentShader.Replace("#define SHADOW_MAP 0", "#define SHADOW_MAP 1", StringComparison.Ordinal));
         }
         if (shadowMap > 0f && _mapped == null) shadowMap = 0f;
         _p = shadowMap > 0f ? _mapped! : _plain;
@@ -406,6 +431,18 @@ internal sealed unsafe class InstancedShapes : IDisposable
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Opaque, light.Rim);
 
+        // the depth map darkens outlines too, which only the lit build reads
+        var lit = _p;
+        bool flat = shadowMap <= 0f && _flat != _plain && (HasAny(Pass.Outline) || HasAny(Pass.Shadow));
+        if (flat)
+        {
+            _p = _flat;
+            shader = _p.Material.Shader;
+            Set(_p.Eye, light.Eye);
+            Set(_p.Fog, fog);
+            Raylib.SetShaderValue(shader, _p.ShadowMap, &shadowMap, ShaderUniformDataType.Float);
+        }
+
         if (HasAny(Pass.Outline))
         {
             // the shell's inside faces show around the shape, its outside faces would cover it
@@ -419,10 +456,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (HasAny(Pass.Shadow))
         {
             // shadows darken what is under them; they fade into white, which changes nothing, with the haze.
-            // A flattened shape may face either way, and where shadows overlap the stencil lets the
-            // first one darken the pixel and refuses the rest, as one sun casts one shade.
+            // Where shadows overlap the stencil lets the first one darken the pixel and refuses the
+            // rest, as one sun casts one shade.
             SetPass(unlit: 1, clip: light.ShadowHalfWidth, fogColor: Vector3.One);
-            Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Multiplied);
             GlProbe.BeginOncePerPixel();
@@ -430,9 +466,13 @@ internal sealed unsafe class InstancedShapes : IDisposable
             GlProbe.EndOncePerPixel();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
         }
 
+        if (flat)
+        {
+            _p = lit;
+            shader = _p.Material.Shader;
+        }
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
         DrawPass(Pass.Transparent, light.Rim);
 
@@ -465,7 +505,14 @@ internal sealed unsafe class InstancedShapes : IDisposable
             float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
             Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);
             var mesh = pass == Pass.Shadow ? _shadowMeshes[bucket - from] : _meshes[bucket - from];
+            // A box flattened onto the floor covers its shadow twice, once with the faces towards
+            // the light and once with those away, one of them turned each way on screen: either
+            // alone is the whole shadow, so the other is culled and never set up or filled. The
+            // other shadows are one disc, a sweep of one or a single face, which may face either way.
+            bool bothFaces = pass == Pass.Shadow && primitive != PrimitiveMesh.Box;
+            if (bothFaces) Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* transforms = _instances[bucket]) Raylib.DrawMeshInstanced(mesh, _p.Material, transforms, n);
+            if (bothFaces) Rlgl.EnableBackfaceCulling();
             VertexCount += mesh.VertexCount * n;
             DrawCalls++;
         }
@@ -499,7 +546,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             _meshes[i] = _shadowMeshes[i] = default;
         }
         // the depth map is not the material's to unload; unloading a material also unloads its shader
-        foreach (var program in new[] { _plain, _mapped })
+        foreach (var program in new[] { _plain, _mapped, _flat == _plain ? null : _flat })
         {
             if (program == null) continue;
             program.Material.Maps[0].Texture = _whiteTexture;

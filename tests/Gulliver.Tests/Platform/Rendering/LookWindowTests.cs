@@ -118,6 +118,25 @@ public class LookWindowTests
         Assert.True(Math.Abs(Brightness(Pixel(off, off.Probe.ShadowSpot)) - Brightness(Pixel(off, off.Probe.LitSpot))) < 12);
     }
 
+    [WindowTheory]
+    [InlineData(PrimitiveMesh.Plane, 0f)]
+    [InlineData(PrimitiveMesh.Plane, 180f)]
+    [InlineData(PrimitiveMesh.Box, 180f)]
+    [InlineData(PrimitiveMesh.Capsule, 90f)]
+    public void A_shape_throws_its_shadow_whichever_way_it_is_turned(PrimitiveMesh kind, float turn)
+    {
+        var spot = new Vector3(-2.5f, 0, 7);
+        var on = Draw(new RenderFeatures(), (s, probe) =>
+        {
+            var board = Shape(s, kind, spot + new Vector3(0, 2f, 0), new Vector3(1.6f, kind == PrimitiveMesh.Plane ? 1f : 0.4f, 1.6f), Color.White);
+            board.Transform.Rotation = MathX.FromEuler(new Vector3(turn, 0, 0));
+            board.CastsShadow = true;
+        });
+        var shaded = Pixel(on, spot);
+        var lit = Pixel(on, on.Probe.LitSpot);
+        Assert.True(Brightness(shaded) < Brightness(lit) * 0.75, $"{kind}'s shadow {shaded} against lit floor {lit}");
+    }
+
     [WindowFact]
     public void What_stands_between_the_eye_and_the_focus_is_seen_through()
     {

@@ -178,6 +178,23 @@ public class WindowRenderingTests
         return seen.Count;
     }
 
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void Window_keeps_to_the_frame_rate_the_game_asks_for()
+    {
+        using var engine = new Engine();
+        engine.RegisterScene(0, s => Build(s, new Probe()));
+        engine.LoadScene(0);
+        engine.App.TargetFrameRate = 30;
+        var ended = new List<long>();
+        engine.FrameEnded += () => ended.Add(System.Diagnostics.Stopwatch.GetTimestamp());
+        var host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 12 });
+        Assert.Equal(0, host.Run());
+        // frames 2 to 12 end after the pictures of frames 1 to 11 went up, each a thirtieth of a second after the one before
+        var span = System.Diagnostics.Stopwatch.GetElapsedTime(ended[1], ended[11]);
+        Assert.True(span.TotalSeconds >= 9 / 30.0 - 0.005, $"ten frames took {span.TotalMilliseconds:F0} ms at 30 frames a second");
+    }
+
     [NoDisplayFact]
     public void Window_host_returns_1_when_no_window_can_open()
     {

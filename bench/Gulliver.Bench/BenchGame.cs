@@ -37,6 +37,8 @@ public sealed class BenchGame : IDisposable
             InMemory = true,
             // a kept line is the harness's garbage, not the game's
             KeepLogLines = false,
+            // the lines are written as to the file, and dropped: a kept copy is the harness's garbage too
+            KeepAnalyticsLines = false,
             Headless = headless,
             Autoplay = autoplay,
             Levels = levels,

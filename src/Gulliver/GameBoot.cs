@@ -30,6 +30,8 @@ public sealed record GameOptions
     public bool InMemory { get; init; }
     /// <summary>With <see cref="InMemory"/>: keep the device log's lines for a test to read; a benchmark drops them.</summary>
     public bool KeepLogLines { get; init; } = true;
+    /// <summary>With <see cref="InMemory"/>: keep the analytics lines for a test or a report to read; a benchmark drops them.</summary>
+    public bool KeepAnalyticsLines { get; init; } = true;
     /// <summary>A built-in player steers through the pointer.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Quit after this many level attempts have ended.</summary>
@@ -152,7 +154,7 @@ public sealed class GameBoot : IDisposable
         {
             log = new DeviceLog(null, echoToConsole: false, keepInMemory: options.KeepLogLines);
             store = new MemoryKeyValueStore();
-            analytics = AnalyticsLog.InMemory(clock);
+            analytics = options.KeepAnalyticsLines ? AnalyticsLog.InMemory(clock) : AnalyticsLog.Discarding(clock);
         }
         else
         {

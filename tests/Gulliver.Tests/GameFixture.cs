@@ -19,7 +19,7 @@ public sealed class GameFixture : IDisposable
     public RecordingVibration Vibration { get; } = new();
 
     /// <param name="shippedVibration">the desktop's own vibration (shake and pad rumble) instead of <see cref="Vibration"/></param>
-    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false, int seed = 0)
+    public GameFixture(Action<IKeyValueStore>? seedStore = null, DateTime? utc = null, string? contentDir = null, bool autoplay = false, bool shippedVibration = false, bool offlineAudio = false, int seed = 0, bool keepAnalyticsLines = true)
     {
         Clock = new FixedClock(utc ?? new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc));
         Boot = GameBoot.Create(new GameOptions
@@ -28,6 +28,7 @@ public sealed class GameFixture : IDisposable
             ContentDir = contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"),
             Vibration = shippedVibration ? null : Vibration, Autoplay = autoplay, OfflineAudio = offlineAudio, Seed = seed,
             ConfigPath = contentDir == null ? OfflineProbeConfig.Value : null,
+            KeepAnalyticsLines = keepAnalyticsLines,
         });
         Vibration.Clock = Boot.Engine.Time;
         seedStore?.Invoke(Engine.Store);

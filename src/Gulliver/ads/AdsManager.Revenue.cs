@@ -14,24 +14,31 @@ public sealed partial class AdsManager
     {
         double revenue = impressionData.Revenue;
         var services = GameContext.Sdk;
+        var state = Shared;
 
-        services.AppAnalytics.LogEvent("ad_impression",
-            new AppAnalyticsParameter("ad_platform", MediationPlatform),
-            new AppAnalyticsParameter("ad_source", impressionData.NetworkName),
-            new AppAnalyticsParameter("ad_unit_name", impressionData.AdUnitIdentifier),
-            new AppAnalyticsParameter("ad_format", impressionData.AdFormat),
-            new AppAnalyticsParameter("value", revenue),
-            new AppAnalyticsParameter("currency", Currency));
+        var parameters = state.Impression;
+        parameters[0] = new AppAnalyticsParameter("ad_platform", MediationPlatform);
+        parameters[1] = new AppAnalyticsParameter("ad_source", impressionData.NetworkName);
+        parameters[2] = new AppAnalyticsParameter("ad_unit_name", impressionData.AdUnitIdentifier);
+        parameters[3] = new AppAnalyticsParameter("ad_format", impressionData.AdFormat);
+        parameters[4] = new AppAnalyticsParameter("value", revenue);
+        parameters[5] = new AppAnalyticsParameter("currency", Currency);
+        services.AppAnalytics.LogEvent("ad_impression", parameters);
 
-        var impression = new Dictionary<string, string>(6)
+        // an ad kind earns the same each time, so its text is made once, not per impression
+        if (!revenue.Equals(state.RevenueShown))
         {
-            ["ad_platform"] = MediationPlatform,
-            ["ad_source"] = impressionData.NetworkName,
-            ["ad_unit_name"] = impressionData.AdUnitIdentifier,
-            ["ad_format"] = impressionData.AdFormat,
-            ["value"] = revenue.ToString(),
-            ["currency"] = Currency,
-        };
+            state.RevenueShown = revenue;
+            state.RevenueText = revenue.ToString();
+        }
+        var impression = state.ImpressionValues;
+        impression.Clear();
+        impression["ad_platform"] = MediationPlatform;
+        impression["ad_source"] = impressionData.NetworkName;
+        impression["ad_unit_name"] = impressionData.AdUnitIdentifier;
+        impression["ad_format"] = impressionData.AdFormat;
+        impression["value"] = state.RevenueText;
+        impression["currency"] = Currency;
         services.Attribution.SendEvent("Ads_Impression", impression);
         services.Attribution.LogAdRevenue(MediationPlatform, AttributionMediationNetwork.ApplovinMax, revenue, Currency, impression);
     }

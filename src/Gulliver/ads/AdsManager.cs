@@ -5,6 +5,7 @@ using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Scenes;
 using Gulliver.Platform.Services;
 using Gulliver.Platform.Services.Ads;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Ads;
 
@@ -38,6 +39,11 @@ public sealed partial class AdsManager : Component
         public bool BannerAllowed, interstitialAdsAllowed, isInternetAvailable, bannerShowing, CanCheckAdButtonAdAvailability;
         public string BannerAdUnitId = "", InterstitialAdUnitId = "", RewardedAdUnitId = "";
         public int intertstitialAdsCount;
+        // an impression's report, filled afresh each time: impressions come all through play
+        public readonly AppAnalyticsParameter[] Impression = new AppAnalyticsParameter[6];
+        public readonly Dictionary<string, string> ImpressionValues = new(6);
+        public double RevenueShown = double.NaN;
+        public string RevenueText = "";
     }
 
     // --- editor values (settings section "AdsManager"), written into the fields by name -------

@@ -120,16 +120,18 @@ public sealed class LevelManager : Component
 
     public void LevelPlayStarted() => _levelPlayTime = Time.TimeSinceLevelLoad;
 
+    private readonly Dictionary<string, object?> _completedDetails = new(3);
+
     public void LevelCompleted()
     {
         float now = Time.TimeSinceLevelLoad;
         UIManager.inst?.AddUpdate_CashCount(UIManager.inst.cashPerLevel);
-        EventsHandler.LogEvent("level_completed", new Dictionary<string, object?>
-        {
-            ["id"] = _currentLevelPrefab,
-            ["level_number"] = Prefs.UserLev,
-            ["time_taken"] = (int)(now - _levelPlayTime),
-        });
+        // one dictionary, filled afresh, and ready-made boxes: the finish sends its event without garbage
+        _completedDetails.Clear();
+        _completedDetails["id"] = AnalyticsLog.Number(_currentLevelPrefab);
+        _completedDetails["level_number"] = AnalyticsLog.Number(Prefs.UserLev);
+        _completedDetails["time_taken"] = AnalyticsLog.Number((int)(now - _levelPlayTime));
+        EventsHandler.LogEvent("level_completed", _completedDetails);
         Prefs.UserLev = Prefs.LevelAfter(Prefs.UserLev);
         GameSession.AttemptEnded();
     }

@@ -63,6 +63,8 @@ public sealed class WallHandler : Component
             brick.AddComponent(new BoxCollider { Enabled = false });
         }
         Engine.Physics.ReserveBodies(_bricks.Count);
+        // and the still bodies of the bricks that settle behind the run, keeping their volumes
+        if (GetComponent<BrickSettler>() != null) Engine.Physics.ReserveStillBodies(_bricks.Count);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -26,8 +26,9 @@ public sealed class LookAtAssigner : Component
         }
         var camera = FindWithTag("MainCamera");
         if (camera == null) Debugger.LogError(string.Format("LookAtAssigner on {0}: the scene has no object tagged MainCamera", GameObject.Name));
-        var sources = new List<ConstraintSource>(1) { new(camera?.Transform, 1f) };
-        constraint.SetSources(sources);
+        // set in place: a list made for the one source would be garbage a moment into play
+        while (constraint.SourceCount > 0) constraint.RemoveSource(constraint.SourceCount - 1);
+        constraint.AddSource(new ConstraintSource(camera?.Transform, 1f));
         constraint.ConstraintActive = true;
         Destroy(this);
     }

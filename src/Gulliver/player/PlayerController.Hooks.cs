@@ -85,9 +85,10 @@ public sealed partial class PlayerController
         CanMove = false;
         FreezRBYRot = false;
         _animator?.SetTrigger(Dance);
-        Engine.Tweens.Rotate(characterTrans, MathX.FromEuler(new Vector3(0, 180, 0)), 0.5f);
-        Engine.Tweens.LocalRotate(camTarget, MathX.FromEuler(new Vector3(0, -180, 0)), 0.5f)
-            .OnComplete(static () => { if (Instance != null) FreezRBYRot = true; });
+        // turns the runner's own pool keeps: the celebration makes no garbage however often it plays
+        Engine.Tweens.Turn(characterTrans, MathX.FromEuler(new Vector3(0, 180, 0)), 0.5f);
+        Engine.Tweens.Turn(camTarget, MathX.FromEuler(new Vector3(0, -180, 0)), 0.5f, local: true,
+            completed: static () => { if (Instance != null) FreezRBYRot = true; });
         LevelManager.instance?.LevelCompleted();
         Invoke(nameof(Reload), 4f);
         UIManager.inst?.AttemptWon(4f);

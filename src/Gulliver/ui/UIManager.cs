@@ -125,7 +125,13 @@ public sealed class UIManager : Component
         int before = Prefs.UserCash;
         long sum = (long)before + count;
         int next = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        if (cashCountText != null) cashCountText.Text = next.ToString("n0", CultureInfo.InvariantCulture);
+        if (cashCountText != null)
+        {
+            // written in place: a new balance at every finish would otherwise be a new string
+            Span<char> digits = stackalloc char[16];
+            next.TryFormat(digits, out int length, "n0", CultureInfo.InvariantCulture);
+            cashCountText.SetText(digits[..length]);
+        }
         Prefs.UserCash = next;
         // a reward is counted up on screen; the stored balance is already the new one
         if (count > 0 && Prefs.UserCash == next) cashCountUp?.CountUp(before, next);

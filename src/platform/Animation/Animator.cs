@@ -47,7 +47,9 @@ public sealed class Animator : Component
 
     private const int IKGoalCount = 4;
 
-    private Dictionary<int, Parameter> _parameters = new();
+    // room for a figure's few parameters from the start: the first is set when the run starts
+    private const int ParameterRoom = 8;
+    private Dictionary<int, Parameter> _parameters = new(ParameterRoom);
     private Dictionary<int, string> _stateNames = new();
     private List<Transition> _transitions = new();
     private List<IAnimatorIK> _ikListeners = new();
@@ -265,7 +267,8 @@ public sealed class Animator : Component
     protected internal override void OnCloned(Component original)
     {
         var o = (Animator)original;
-        _parameters = new Dictionary<int, Parameter>(o._parameters);
+        _parameters = new Dictionary<int, Parameter>(Math.Max(ParameterRoom, o._parameters.Count));
+        foreach (var (id, value) in o._parameters) _parameters.Add(id, value);
         _stateNames = new Dictionary<int, string>(o._stateNames);
         _transitions = new List<Transition>(o._transitions);
         _ikListeners = new List<IAnimatorIK>();

@@ -13,9 +13,10 @@ namespace Gulliver.Platform.Animation;
 public sealed class LookAtConstraint : Component
 {
     // Kept as two lists rather than a list of structs so that copying a template remaps the
-    // transforms into the copy, as it does for any list of transforms.
-    private List<Transform?> _sourceTransforms = new();
-    private List<float> _sourceWeights = new();
+    // transforms into the copy, as it does for any list of transforms. Room for one source from
+    // the start: figures are given theirs a moment into play, and a copy keeps the room.
+    private List<Transform?> _sourceTransforms = new(1);
+    private List<float> _sourceWeights = new(1);
 
     private AnimatorRunner? _runner;
     private Quaternion _restLocal = Quaternion.Identity, _written;
@@ -100,7 +101,10 @@ public sealed class LookAtConstraint : Component
     protected internal override void OnCloned(Component original)
     {
         // the transform list was already remapped into the copy; the weights need their own list
-        _sourceWeights = new List<float>(((LookAtConstraint)original)._sourceWeights);
+        // with the room the template had, as the cloner gives the transform list
+        var weights = ((LookAtConstraint)original)._sourceWeights;
+        _sourceWeights = new List<float>(Math.Max(weights.Count, weights.Capacity));
+        _sourceWeights.AddRange(weights);
         _runner = null;
         _figure = null;
         _figureFound = false;

@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool Attached;
     internal bool GeometryDirty;
     internal bool NeedsReattach;
+    // its body left the world while it stays: it may take a still body made ahead for it
+    internal bool LeftItsBody;
     // a static volume that moved or changed since the last reports
     internal bool Moved;
     internal int Id;

@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Engine _engine;
     private readonly World _world;
     private readonly PhysicsReports _reports;
+    private readonly JitterRoom _room;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<HingeJoint> _joints = new(4);
     private bool _ownersDirty;
@@ -77,6 +78,8 @@ public sealed class PhysicsWorld : IDisposable
             throw new InvalidOperationException("this Jitter2 keeps its broad-phase pairs in a form the trigger pass does not know (built against 2.13)");
         _reports = new PhysicsReports(this);
         _onBeginCollide = _reports.OnBeginCollide;
+        _room = new JitterRoom(_world);
+        _room.MakeReady();
         TrimPairSet();
     }
 
@@ -343,7 +346,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var body = _world.CreateRigidBody();
             body.AffectedByGravity = false;
-            PresizeContacts(body);
+            _room.Outfit(body);
             _world.ForceSleepIsland(body.Island);
             _spareBodies.Push(body);
         }
@@ -354,10 +357,39 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Parked bodies not yet taken.</summary>
     internal int SpareBodies => _spareBodies.Count;
 
+    // Jitter2 bodies made still with the scene for volumes that become still in the middle of play
+    // (a settled brick giving up its body), for the same reason as the parked moving ones.
+    private readonly Stack<JBody> _spareStillBodies = new(64);
+
+    /// <summary>
+    /// Makes ready that many still bodies for volumes that will lose their Rigidbody later in the
+    /// scene and stay where they are, so giving it up makes no garbage. Called while the scene is built.
+    /// </summary>
+    public void ReserveStillBodies(int count)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < count; i++)
+        {
+            var body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            _room.Outfit(body);
+            _world.ForceSleepIsland(body.Island);
+            _spareStillBodies.Push(body);
+        }
+    }
+
+    /// <summary>Parked still bodies not yet taken.</summary>
+    internal int SpareStillBodies => _spareStillBodies.Count;
+
     private JBody TakeBody()
     {
-        if (!_spareBodies.TryPop(out var body)) return _world.CreateRigidBody();
-        body.SetActivationState(true);
+        if (_spareBodies.TryPop(out var body))
+        {
+            body.SetActivationState(true);
+            return body;
+        }
+        body = _world.CreateRigidBody();
+        _room.Outfit(body);
         return body;
     }
 
@@ -403,9 +435,14 @@ public sealed class PhysicsWorld : IDisposable
             if (j.JointBody == rb || j.JointConnected == rb) TearDownJoint(j);
         }
         // Its volumes wait, detached, until the next step finds them a new owner (or they leave too).
-        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--) Detach(rb.AttachedColliders[i]);
+        for (int i = rb.AttachedColliders.Count - 1; i >= 0; i--)
+        {
+            rb.AttachedColliders[i].LeftItsBody = true;
+            Detach(rb.AttachedColliders[i]);
+        }
         rb.Body!.BeginCollide -= _onBeginCollide;
         _world.Remove(rb.Body!);
+        _room.TakeBack(rb.Body!);
         rb.Body = null;
         rb.World = null;
         rb.ForgetMotion();
@@ -568,8 +605,10 @@ public sealed class PhysicsWorld : IDisposable
         var owner = FindOwner(c);
         if (!c.Attached || c.NeedsReattach || owner != c.Owner)
         {
+            bool leftItsBody = c.LeftItsBody && owner == null;
+            c.LeftItsBody = false;
             Detach(c);
-            Attach(c, owner);
+            Attach(c, owner, leftItsBody);
         }
         else FitGeometry(c, updateTree: true);
         c.SyncedVersion = c.Transform.Version;
@@ -589,7 +628,8 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
-    private void Attach(Collider c, Rigidbody? owner)
+    /// <param name="leftItsBody">a volume that had a body and stays as a still one: it may take a still body made for it</param>
+    private void Attach(Collider c, Rigidbody? owner, bool leftItsBody = false)
     {
         var shape = c.Shape!;
         c.Owner = owner;
@@ -604,9 +644,12 @@ public sealed class PhysicsWorld : IDisposable
         else
         {
             MarkStaticMoved(c);
-            var body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            PresizeContacts(body);
+            if (!leftItsBody || !_spareStillBodies.TryPop(out var body))
+            {
+                body = _world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                _room.Outfit(body);
+            }
             body.Friction = c.Friction;
             body.Tag = c;
             c.StaticBody = body;
@@ -619,17 +662,6 @@ public sealed class PhysicsWorld : IDisposable
             _world.ForceSleepIsland(body.Island);
         }
         c.Attached = true;
-    }
-
-    // Jitter2 makes a body's set of touches on its first touch: for a floor the runner reaches
-    // mid-run, that is garbage in the middle of play. Made here, with the course, at the size
-    // the first touch would give it, so nothing else changes.
-    private static readonly FieldInfo? ContactSetField =
-        typeof(JBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static void PresizeContacts(JBody body)
-    {
-        if (ContactSetField?.GetValue(body) is HashSet<Arbiter> { Count: 0 } touches) touches.EnsureCapacity(3);
     }
 
     private void Detach(Collider c)
@@ -648,6 +680,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             c.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             _world.Remove(c.StaticBody);
+            _room.TakeBack(c.StaticBody);
             c.StaticBody = null;
         }
         c.Owner = null;
@@ -820,7 +853,11 @@ public sealed class PhysicsWorld : IDisposable
             if (_joints[i].IsDestroyed) Unregister(_joints[i]);
         for (int i = Bodies.Count - 1; i >= 0; i--)
             if (Bodies[i].IsDestroyed) Unregister(Bodies[i]);
-        while (_spareBodies.TryPop(out var spare)) _world.Remove(spare);
+        while (_spareBodies.TryPop(out var spare) || _spareStillBodies.TryPop(out spare))
+        {
+            _world.Remove(spare);
+            _room.TakeBack(spare);
+        }
         _reports.Clear();
         // the overlaps of whatever is left are found afresh
         for (int i = 0; i < MovedStatics.Count; i++) MovedStatics[i].Moved = false;
@@ -835,6 +872,7 @@ public sealed class PhysicsWorld : IDisposable
             ByShapeId.Clear();
             _nextColliderId = 0;
         }
+        _room.MakeReady();
         TrimPairSet();
     }
 

@@ -25,7 +25,7 @@ public sealed class AnalyticsLog : IDisposable
     private readonly DeviceLog? _log;
     private readonly IAppendFile? _file;
     private long _dropped;
-    private readonly List<string>? _memory;
+    private List<string>? _memory;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Utf8JsonWriter _json;
     private bool _reportedFailure, _disposed;
@@ -61,8 +61,27 @@ public sealed class AnalyticsLog : IDisposable
         }
     }
 
+    // boxes of the small whole numbers events carry (levels, seconds, counts), made with the first
+    // log at start-up: an event's parameters are objects, and a box made per event is garbage
+    private static readonly object[] SmallNumbers;
+
+    static AnalyticsLog()
+    {
+        SmallNumbers = new object[1024];
+        for (int i = 0; i < SmallNumbers.Length; i++) SmallNumbers[i] = i;
+    }
+
+    /// <summary>A whole number as an event parameter; the small ones come ready boxed.</summary>
+    public static object Number(int value) => (uint)value < (uint)SmallNumbers.Length ? SmallNumbers[value] : value;
+
     /// <summary>A log that only keeps its lines in memory, for tests.</summary>
     public static AnalyticsLog InMemory(IClock clock) => new(null, clock);
+
+    /// <summary>
+    /// A log with no file that writes every line as the file's log does and keeps none of them:
+    /// for a benchmark, where the kept lines would be the harness's garbage, not the game's.
+    /// </summary>
+    public static AnalyticsLog Discarding(IClock clock) => new(null, clock) { _memory = null };
 
     public string? FilePath { get; }
 
@@ -78,17 +97,63 @@ public sealed class AnalyticsLog : IDisposable
     public void Append(string service, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters)
         => Write(service, eventName, parameters ?? NoParameters, withParams: parameters != null);
 
+    /// <summary>
+    /// An event with the parameters of a dictionary in its order; read in place, so an event
+    /// sent in the middle of play costs the caller's dictionary and nothing more.
+    /// </summary>
+    public void Append(string service, string eventName, Dictionary<string, object?> parameters)
+    {
+        lock (_gate)
+        {
+            if (!Begin(service, eventName)) return;
+            _json.WriteStartObject("params");
+            foreach (var (key, value) in parameters)
+            {
+                _json.WritePropertyName(key);
+                WriteValue(_json, value);
+            }
+            _json.WriteEndObject();
+            End();
+        }
+    }
+
+    /// <summary>
+    /// An event with typed parameters first and then the pairs of a text dictionary, each in its
+    /// order; read in place, so nothing is boxed or copied for the line.
+    /// </summary>
+    internal void Append(string service, string eventName, ReadOnlySpan<Analytics.AppAnalyticsParameter> first, Dictionary<string, string>? rest)
+    {
+        lock (_gate)
+        {
+            if (!Begin(service, eventName)) return;
+            _json.WriteStartObject("params");
+            foreach (var p in first)
+            {
+                _json.WritePropertyName(p.Name);
+                switch (p.Kind)
+                {
+                    case 1: _json.WriteNumberValue(p.Whole); break;
+                    case 2 when double.IsFinite(p.Number): _json.WriteNumberValue(p.Number); break;
+                    case 2: WriteValue(_json, p.Number); break;
+                    default: _json.WriteStringValue(p.Text); break;
+                }
+            }
+            if (rest != null)
+                foreach (var (key, value) in rest)
+                {
+                    _json.WritePropertyName(key);
+                    _json.WriteStringValue(value);
+                }
+            _json.WriteEndObject();
+            End();
+        }
+    }
+
     private void Write(string service, string eventName, IReadOnlyList<KeyValuePair<string, object?>> parameters, bool withParams)
     {
         lock (_gate)
         {
-            if (_disposed) return;
-            _buffer.Clear();
-            _json.Reset(_buffer);
-            _json.WriteStartObject();
-            _json.WriteString("time", FormatTime(_clock.UtcNow));
-            _json.WriteString("service", service);
-            _json.WriteString("event", eventName);
+            if (!Begin(service, eventName)) return;
             if (withParams)
             {
                 _json.WriteStartObject("params");
@@ -99,12 +164,31 @@ public sealed class AnalyticsLog : IDisposable
                 }
                 _json.WriteEndObject();
             }
-            _json.WriteEndObject();
-            _json.Flush();
-            _memory?.Add(System.Text.Encoding.UTF8.GetString(_buffer.WrittenSpan));
-            _buffer.Write("\n"u8);
-            WriteLine(_buffer.WrittenSpan);
+            End();
         }
+    }
+
+    // under the gate: the line's start, its time written in place rather than as a string
+    private bool Begin(string service, string eventName)
+    {
+        if (_disposed) return false;
+        _buffer.Clear();
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        Span<char> time = stackalloc char[TimeLength];
+        _json.WriteString("time", time[..FormatTime(_clock.UtcNow, time)]);
+        _json.WriteString("service", service);
+        _json.WriteString("event", eventName);
+        return true;
+    }
+
+    private void End()
+    {
+        _json.WriteEndObject();
+        _json.Flush();
+        _memory?.Add(System.Text.Encoding.UTF8.GetString(_buffer.WrittenSpan));
+        _buffer.Write("\n"u8);
+        WriteLine(_buffer.WrittenSpan);
     }
 
     private void WriteLine(ReadOnlySpan<byte> line)
@@ -131,10 +215,20 @@ public sealed class AnalyticsLog : IDisposable
         }
     }
 
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+    // a year of four digits: 24 characters
+    private const int TimeLength = 32;
+
     internal static string FormatTime(DateTime t)
     {
+        Span<char> into = stackalloc char[TimeLength];
+        return new string(into[..FormatTime(t, into)]);
+    }
+
+    private static int FormatTime(DateTime t, Span<char> into)
+    {
         var utc = t.Kind == DateTimeKind.Local ? t.ToUniversalTime() : DateTime.SpecifyKind(t, DateTimeKind.Utc);
-        return utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        return utc.TryFormat(into, out int written, TimeFormat, CultureInfo.InvariantCulture) ? written : 0;
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)

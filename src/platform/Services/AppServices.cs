@@ -36,6 +36,7 @@ public sealed class AppServices
         Clock = clock ?? new SystemClock();
         Random = new GameRandom(seed);
         Log = log ?? new DeviceLog(null, echoToConsole: false);
+        _committedReader = new CommittedReader(this);
     }
 
     public IClock Clock { get; }
@@ -55,20 +56,46 @@ public sealed class AppServices
     {
         get
         {
-            // the runtime's report is a new object each time it is asked for, and it only changes
-            // when a collection runs: ask again only after one has
+            // The runtime's report is a new object each time it is asked for, and it only changes
+            // when a collection runs: the first is taken here, and after each collection the next
+            // is taken on a pool thread, so reading it never makes garbage on the frame's thread.
             int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-            if (collections != _committedAtCollections || _committedBytes < 0)
+            if (_committedBytes < 0)
             {
                 _committedBytes = GC.GetGCMemoryInfo().TotalCommittedBytes;
                 _committedAtCollections = collections;
             }
-            return Math.Max(_committedBytes, GC.GetTotalMemory(false));
+            else if (collections != _committedAtCollections && _committedReader.TryStart()) _committedAtCollections = collections;
+            return Math.Max(Volatile.Read(ref _committedBytes), GC.GetTotalMemory(false));
         }
     }
 
     private long _committedBytes = -1;
     private int _committedAtCollections = -1;
+    private readonly CommittedReader _committedReader;
+
+    /// <summary>Reports taken since start-up, on whichever thread; for tests.</summary>
+    internal int CommittedReadings => _committedReader.Readings;
+
+    private sealed class CommittedReader(AppServices owner) : IThreadPoolWorkItem
+    {
+        private int _busy;
+        public int Readings;
+
+        public bool TryStart()
+        {
+            if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            return true;
+        }
+
+        public void Execute()
+        {
+            Volatile.Write(ref owner._committedBytes, GC.GetGCMemoryInfo().TotalCommittedBytes);
+            Interlocked.Increment(ref Readings);
+            Volatile.Write(ref _busy, 0);
+        }
+    }
 
     private static string ReadVersion()
     {

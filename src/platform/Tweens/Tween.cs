@@ -291,14 +291,21 @@ internal sealed class ScaleYTween : Tween
     }
 }
 
-internal sealed class RotateTween : Tween
+internal class RotateTween : Tween
 {
-    private readonly Transform _t;
-    private readonly Quaternion _end;
-    private readonly bool _local;
+    private Transform _t;
+    private Quaternion _end;
+    private bool _local;
     private Quaternion _from, _towards;
 
     public RotateTween(TweenRunner runner, Transform t, Quaternion end, bool local, float duration) : base(runner, t, duration)
+    {
+        _t = t;
+        _end = Quaternion.Normalize(end);
+        _local = local;
+    }
+
+    private protected void Aim(Transform t, Quaternion end, bool local)
     {
         _t = t;
         _end = Quaternion.Normalize(end);
@@ -319,5 +326,22 @@ internal sealed class RotateTween : Tween
     {
         if (_local) _t.LocalRotation = q;
         else _t.Rotation = q;
+    }
+}
+
+/// <summary>A rotation the runner keeps and reuses once it is over: nothing outside holds it.</summary>
+internal sealed class TurnTween : RotateTween
+{
+    internal Action? Completed;
+    private readonly Action _finished;
+
+    public TurnTween(TweenRunner runner) : base(runner, null!, Quaternion.Identity, false, 0f) => _finished = () => Completed?.Invoke();
+
+    internal void Start(Transform t, Quaternion end, bool local, float duration, Action? completed)
+    {
+        Restart(t, duration);
+        Aim(t, end, local);
+        Completed = completed;
+        OnComplete(_finished);
     }
 }

@@ -14,6 +14,7 @@ public sealed class TweenRunner
     private readonly GameClock _clock;
     private readonly List<Tween> _tweens = new(64);
     private readonly Stack<PulseTween> _pulses = new(8);
+    private readonly Stack<TurnTween> _turns = new(4);
     private bool _running;
     private int _completionDepth;
     private double _chainOrigin;
@@ -68,6 +69,19 @@ public sealed class TweenRunner
 
     /// <summary>The world rotation, turning the short way round.</summary>
     public Tween Rotate(Transform t, Quaternion endWorld, float duration) => Add(new RotateTween(this, t, endWorld, false, duration));
+
+    /// <summary>
+    /// Turns a transform (its world rotation, or its local one) to <paramref name="end"/> the short
+    /// way round over <paramref name="duration"/> seconds, then calls <paramref name="completed"/>;
+    /// the transform is the target <see cref="Kill(object)"/> finds. Like <see cref="Pulse"/>, nothing
+    /// is handed back, so the runner reuses the turn once it is over and a turn costs no garbage.
+    /// </summary>
+    public void Turn(Transform t, Quaternion end, float duration, bool local = false, Action? completed = null)
+    {
+        var turn = _turns.Count > 0 ? _turns.Pop() : new TurnTween(this);
+        turn.Start(t, end, local, duration, completed);
+        _tweens.Add(turn);
+    }
 
     /// <summary>The local rotation, turning the short way round.</summary>
     public Tween LocalRotate(Transform t, Quaternion endLocal, float duration) => Add(new RotateTween(this, t, endLocal, true, duration));
@@ -191,6 +205,11 @@ public sealed class TweenRunner
             {
                 pulse.Completed = null;
                 _pulses.Push(pulse);
+            }
+            else if (tw is TurnTween turn)
+            {
+                turn.Completed = null;
+                _turns.Push(turn);
             }
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);

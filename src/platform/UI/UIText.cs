@@ -14,13 +14,15 @@ public sealed class UIText : Component
     // the text is held as a string, or as characters set through SetText (then the string is
     // made only when someone asks for it), so a label rewritten every frame need not allocate
     private string? _text = "";
-    private char[] _chars = [];
+    // room for a few lines of numbers from the start: a label first set in the middle of play
+    // (an overlay's figures, a counter) would otherwise grow its buffers then
+    private char[] _chars = new char[64];
     private int _charCount;
     private int _version, _encodedVersion = -1;
     // the text as the native drawing call wants it: UTF-8, each line ended by a zero byte.
     // Encoded once per new text, so an unchanged label costs nothing per frame.
-    internal byte[] Utf8 = new byte[16];
-    internal int[] LineStarts = new int[2];
+    internal byte[] Utf8 = new byte[128];
+    internal int[] LineStarts = new int[4];
     internal int LineCount;
 
     public string Text

@@ -179,6 +179,28 @@ public class RigTests
     }
 
     [Fact]
+    public void Figures_turn_to_the_camera_without_allocating()
+    {
+        // a first crowd turns in full, so what is left to measure is a later crowd's turning alone
+        var (e, _, _) = Watchers(8, withCamera: true, seed: 1);
+        for (int frame = 0; frame < 40; frame++) e.RunFrame(1 / 60f);
+        // made as a crowd's are, by copying a figure with no source yet
+        var template = e.Scene.CreateObject("late watcher");
+        template.AddComponent<LookAtConstraint>();
+        template.AddComponent<LookAtAssigner>();
+        var looks = new List<LookAtConstraint> { template.GetComponent<LookAtConstraint>()! };
+        for (int i = 0; i < 8; i++) looks.Add(e.Scene.Instantiate(template).GetComponent<LookAtConstraint>()!);
+        e.RunFrame(1 / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 40; frame++) e.RunFrame(1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(looks, look => Assert.True(look.ConstraintActive));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Without_a_main_camera_the_figure_is_left_alone_and_the_scene_error_is_reported()
     {
         var notes = new List<string>();

@@ -1,3 +1,4 @@
+using Gulliver.Course;
 using Gulliver.Obstacles;
 using Gulliver.Persistence;
 using Gulliver.Platform.Physics;
@@ -116,5 +117,23 @@ public class AttemptEndingTests
         // made at the opening, the two dozen bodies were some 22 KB; what remains is one entry of
         // the scheduler's pool for making the cash solid (80 B)
         Assert.InRange(allocated, 0, 256);
+    }
+
+    [Fact]
+    public void The_finish_reports_the_level_without_garbage()
+    {
+        // the lines are written as to the file and dropped, as the benchmark runs the game
+        using var g = new GameFixture(keepAnalyticsLines: false);
+        g.Frames(2);
+        var manager = LevelManager.instance!;
+        manager.LevelCompleted(); // a first finish in the process binds what a finish calls
+        int level = Prefs.UserLev;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        manager.LevelCompleted();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(level + 1, Prefs.UserLev);
+        Assert.Equal(0, allocated);
     }
 }

@@ -163,7 +163,6 @@ public class DiagnosticsOverlayTests
     {
         var r = Build(byHand: false);
         r.Engine.RunFrame(1 / 60f);
-        r.Mem.CancelInvoke(); // the runtime's own memory report is the one thing that allocates, every 2 s
         for (int i = 0; i < 120; i++) r.Engine.RunFrame(1 / 60f);
         string shown = r.Rate.Text;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -171,5 +170,22 @@ public class DiagnosticsOverlayTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.NotEqual(shown, r.Rate.Text); // the measured frames did rewrite the texts
+    }
+
+    [Fact]
+    public void Overlays_write_their_first_texts_without_allocating()
+    {
+        var r = Build(byHand: false);
+        // the first frames start the overlays and take the first memory report
+        for (int i = 0; i < 3; i++) r.Engine.RunFrame(1 / 60f);
+        Assert.Equal("", r.Rate.Text);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) r.Engine.RunFrame(1 / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.StartsWith("FPS: 60", r.Rate.Text);
+        Assert.Contains("\nMax FPS", r.Rate.Text);
     }
 }

@@ -17,11 +17,17 @@ public enum DependencyStatus
 public readonly struct AppAnalyticsParameter
 {
     public string Name { get; }
-    public object Value { get; }
+    // held as what it is, so a parameter made for each event boxes nothing until someone asks for Value
+    internal readonly string? Text;
+    internal readonly long Whole;
+    internal readonly double Number;
+    internal readonly byte Kind; // 0 text, 1 whole number, 2 floating-point number
 
-    public AppAnalyticsParameter(string name, string value) { Name = name; Value = value; }
-    public AppAnalyticsParameter(string name, long value) { Name = name; Value = value; }
-    public AppAnalyticsParameter(string name, double value) { Name = name; Value = value; }
+    public object Value => Kind switch { 1 => Whole, 2 => Number, _ => Text! };
+
+    public AppAnalyticsParameter(string name, string value) { Name = name; Text = value; }
+    public AppAnalyticsParameter(string name, long value) { Name = name; Whole = value; Kind = 1; }
+    public AppAnalyticsParameter(string name, double value) { Name = name; Number = value; Kind = 2; }
 }
 
 /// <summary>The app-analytics service's predefined event, parameter and user-property names.</summary>
@@ -119,10 +125,7 @@ public sealed class LocalAppAnalyticsSdk(AnalyticsLog log, DependencyStatus stat
     {
         CheckName(name);
         if (!_collectionEnabled) return;
-        var list = new List<KeyValuePair<string, object?>>(parameters?.Length ?? 0);
-        if (parameters != null)
-            foreach (var p in parameters) list.Add(new(p.Name, p.Value));
-        log.Append(ServiceName, name, list);
+        log.Append(ServiceName, name, parameters.AsSpan(), null);
     }
 
     private void LogOne(string name, string parameterName, object value)

@@ -25,8 +25,17 @@ public sealed class LocalAttributionSdk(AnalyticsLog log) : IAttributionSdk
     public const string ServiceName = "attribution";
     public const string AdRevenueEvent = "ad_revenue";
 
+    // the networks' names as the line writes them, made once rather than per record
+    private static readonly string[] NetworkNames = Enum.GetNames<AttributionMediationNetwork>();
+
     public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues)
     {
+        // the game's dictionaries are read in place; any other kind is copied in its order first
+        if (eventValues is Dictionary<string, string> values)
+        {
+            log.Append(ServiceName, eventName, [], values);
+            return;
+        }
         var list = new List<KeyValuePair<string, object?>>(eventValues?.Count ?? 0);
         if (eventValues != null)
             foreach (var kv in eventValues) list.Add(new(kv.Key, kv.Value));
@@ -36,6 +45,18 @@ public sealed class LocalAttributionSdk(AnalyticsLog log) : IAttributionSdk
     public void LogAdRevenue(string monetizationNetwork, AttributionMediationNetwork mediationNetwork, double revenue,
         string currency, IReadOnlyDictionary<string, string>? additionalParameters)
     {
+        if (additionalParameters is null or Dictionary<string, string>)
+        {
+            ReadOnlySpan<AppAnalyticsParameter> record =
+            [
+                new("af_monetization_network", monetizationNetwork),
+                new("af_mediation_network", (uint)mediationNetwork < (uint)NetworkNames.Length ? NetworkNames[(int)mediationNetwork] : mediationNetwork.ToString()),
+                new("af_revenue", revenue),
+                new("af_currency", currency),
+            ];
+            log.Append(ServiceName, AdRevenueEvent, record, (Dictionary<string, string>?)additionalParameters);
+            return;
+        }
         var list = new List<KeyValuePair<string, object?>>(4 + (additionalParameters?.Count ?? 0))
         {
             new("af_monetization_network", monetizationNetwork),

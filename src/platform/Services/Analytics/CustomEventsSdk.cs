@@ -31,6 +31,12 @@ public sealed class LocalCustomEventsSdk(AnalyticsLog log) : ICustomEventsSdk
 
     public void SendCustomEvent(string eventName, IReadOnlyDictionary<string, object?> parameters)
     {
+        // the game's dictionaries are read in place; any other kind is copied in its order first
+        if (parameters is Dictionary<string, object?> dictionary)
+        {
+            log.Append(ServiceName, eventName, dictionary);
+            return;
+        }
         var list = new List<KeyValuePair<string, object?>>(parameters.Count);
         foreach (var kv in parameters) list.Add(kv);
         log.Append(ServiceName, eventName, list);

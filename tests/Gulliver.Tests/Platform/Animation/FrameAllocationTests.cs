@@ -85,4 +85,32 @@ public class FrameAllocationTests
         Assert.True(e.Scene.FindFirst<CameraBrain>()!.IsBlending);
         Assert.True(animator.IsInState("Dance"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_figure_sets_its_first_parameters_without_allocating(bool copied)
+    {
+        var e = new Engine();
+        Animator animator = null!;
+        e.RegisterScene(0, s =>
+        {
+            var figure = s.CreateObject("figure");
+            figure.AddComponent<Animator>().AddBoolTransition("Running", true, "Run", fromState: "Idle");
+            animator = (copied ? s.Instantiate(figure) : figure).GetComponent<Animator>()!;
+        });
+        e.LoadScene(0);
+        e.RunFrame(1 / 60f);
+        int running = Animator.StringToHash("Running"), blend = Animator.StringToHash("RunningBlend"), dance = Animator.StringToHash("Dance");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.SetBool(running, true);
+        animator.SetFloat(blend, 0.5f);
+        animator.SetTrigger(dance);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.GetBool(running));
+        Assert.Equal(0.5f, animator.GetFloat(blend));
+    }
 }

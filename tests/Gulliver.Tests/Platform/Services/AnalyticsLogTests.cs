@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Gulliver.Platform.Services;
+using Gulliver.Platform.Services.Analytics;
 
 namespace Gulliver.Tests.Platform.Services;
 
@@ -54,6 +55,56 @@ public sealed class AnalyticsLogTests : IDisposable
         {
             CultureInfo.CurrentCulture = before;
         }
+    }
+
+    [Fact]
+    public void A_dictionary_event_goes_to_the_file_as_its_pairs_without_garbage()
+    {
+        using var log = new AnalyticsLog(_dir, _clock);
+        var details = new Dictionary<string, object?> { ["id"] = "Level_3", ["level_number"] = AnalyticsLog.Number(3), ["time_taken"] = AnalyticsLog.Number(2000) };
+        log.Append("events", "level_completed", details); // the first line warms the writer
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        details["level_number"] = AnalyticsLog.Number(4);
+        details["time_taken"] = AnalyticsLog.Number(27);
+        log.Append("events", "level_completed", details);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(log.FilePath!);
+        Assert.Equal("{" + Stamp + ",\"service\":\"events\",\"event\":\"level_completed\",\"params\":{\"id\":\"Level_3\",\"level_number\":3,\"time_taken\":2000}}", lines[0]);
+        Assert.Equal("{" + Stamp + ",\"service\":\"events\",\"event\":\"level_completed\",\"params\":{\"id\":\"Level_3\",\"level_number\":4,\"time_taken\":27}}", lines[1]);
+    }
+
+    [Fact]
+    public void An_ad_impression_report_goes_to_the_file_without_garbage()
+    {
+        using var log = new AnalyticsLog(_dir, _clock);
+        var app = new LocalAppAnalyticsSdk(log);
+        app.SetAnalyticsCollectionEnabled(true);
+        var attribution = new LocalAttributionSdk(log);
+        var parameters = new AppAnalyticsParameter[2];
+        var values = new Dictionary<string, string> { ["ad_unit_name"] = "banner-main", ["value"] = "0.0125" };
+        void Report()
+        {
+            parameters[0] = new("ad_unit_name", "banner-main");
+            parameters[1] = new("value", 0.0125);
+            app.LogEvent("ad_impression", parameters);
+            attribution.SendEvent("Ads_Impression", values);
+            attribution.LogAdRevenue("AppLovin", AttributionMediationNetwork.ApplovinMax, 0.0125, "USD", values);
+        }
+        Report(); // the first report warms the writer
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Report();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(log.FilePath!);
+        Assert.Equal(lines[^6..^3], lines[^3..]);
+        Assert.Equal("{" + Stamp + ",\"service\":\"app-analytics\",\"event\":\"ad_impression\",\"params\":{\"ad_unit_name\":\"banner-main\",\"value\":0.0125}}", lines[^3]);
+        Assert.Equal("{" + Stamp + ",\"service\":\"attribution\",\"event\":\"ad_revenue\",\"params\":{\"af_monetization_network\":\"AppLovin\","
+            + "\"af_mediation_network\":\"ApplovinMax\",\"af_revenue\":0.0125,\"af_currency\":\"USD\",\"ad_unit_name\":\"banner-main\",\"value\":\"0.0125\"}}", lines[^1]);
     }
 
     [Fact]

@@ -37,4 +37,22 @@ public class MemoryReadingTests
         Assert.True(app.ReservedMemory >= app.AllocatedMemory);
         GC.KeepAlive(held);
     }
+
+    [Fact]
+    public void After_a_collection_the_reading_is_taken_afresh_off_the_reading_thread()
+    {
+        var app = new AppServices();
+        _ = app.ReservedMemory;
+        GC.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long reading = app.ReservedMemory;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(reading >= app.AllocatedMemory);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (app.CommittedReadings == 0 && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.Equal(1, app.CommittedReadings);
+    }
 }

@@ -358,6 +358,46 @@ public class TweenRunnerTests
         Assert.False(e.Tweens.IsTweening(t));
     }
 
+    [Fact]
+    public void Turns_end_as_rotate_tweens_do_and_played_again_reuse_themselves()
+    {
+        var e = new Engine();
+        var turned = e.Scene.CreateObject("turned").Transform;
+        var rotated = e.Scene.CreateObject("rotated").Transform;
+        var end = MathX.FromEuler(new Vector3(0, 180, 0));
+        int done = 0;
+        void Round()
+        {
+            turned.LocalRotation = rotated.LocalRotation = Quaternion.Identity;
+            e.Tweens.Turn(turned, end, 0.1f, local: true, completed: () => done++);
+            e.Tweens.LocalRotate(rotated, end, 0.1f);
+            for (int i = 0; i < 4; i++)
+            {
+                Step(e);
+                Assert.True(Quaternion.Dot(turned.LocalRotation, rotated.LocalRotation) > 0.99999f);
+            }
+            for (int i = 0; i < 6; i++) Step(e);
+        }
+        Round();
+        Assert.Equal(1, done);
+        Assert.True(Quaternion.Dot(turned.LocalRotation, end) > 0.99999f);
+
+        // a turn alone, once its pool has one
+        e.Tweens.Turn(turned, Quaternion.Identity, 0.1f);
+        for (int i = 0; i < 10; i++) Step(e);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 20; r++)
+        {
+            e.Tweens.Turn(turned, r % 2 == 0 ? end : Quaternion.Identity, 0.1f);
+            for (int i = 0; i < 10; i++) Step(e);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, e.Tweens.ActiveCount);
+        Assert.True(Quaternion.Dot(turned.Rotation, Quaternion.Identity) > 0.99999f);
+    }
+
     private static void Step(Engine e)
     {
         e.Time.Advance(1f / 60f);

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Gulliver.Platform.Physics;
+using static Gulliver.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Gulliver.Tests.Platform.Physics;
+
+public class MidRunGarbageTests
+{
+    // three layers of crates side by side, dropped onto a floor: every crate comes to touch its
+    // neighbours and the floor, and the whole heap becomes one island, as a broken wall's bricks do
+    private static void Heap(Gulliver.Platform.Scenes.Scene s, List<Rigidbody> crates)
+    {
+        Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        crates.Clear();
+        for (int layer = 0; layer < 3; layer++)
+            for (int x = 0; x < 3; x++)
+                for (int z = 0; z < 3; z++)
+                    crates.Add(Crate(s, "crate", new Vector3(x - 1, 0.8f + layer * 1.2f, z - 1), gravity: true));
+    }
+
+    [Fact]
+    public void A_heap_that_forms_after_a_reload_makes_no_garbage()
+    {
+        var crates = new List<Rigidbody>();
+        var e = Start(s => Heap(s, crates));
+        e.Steps(120);
+        e.LoadScene(0);
+        // the frame of the load builds the scene; the next one's step takes the new bodies in
+        e.Steps(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Steps(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(27, crates.Count);
+        Assert.All(crates, c => Assert.True(c.Body!.Contacts.Count >= 2, "each crate rests on something and touches a neighbour"));
+        Assert.Equal(27, crates[0].Body!.Island.Bodies.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_volume_that_gives_up_its_body_stays_put_on_a_still_body_made_with_the_scene()
+    {
+        Rigidbody first = null!, second = null!;
+        var e = Start(s =>
+        {
+            Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 4));
+            first = Crate(s, "first", new Vector3(-1.5f, 0.5f, 0), gravity: true);
+            second = Crate(s, "second", new Vector3(1.5f, 0.5f, 0), gravity: true);
+            s.CreateObject("wall").AddComponent<StillBodiesAtStart>();
+        });
+        // the floor joined after they were made, and kept them for the volumes that leave a body
+        e.Steps(1);
+        Assert.Equal(2, e.Physics.SpareStillBodies);
+        e.Steps(60);
+        // the first departure grows the reports' lists of what left, as one does early in any run
+        e.Scene.Destroy(first);
+        e.Steps(5);
+        var box = second.GameObject.GetComponent<BoxCollider>()!;
+        var at = second.Position;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Scene.Destroy(second);
+        e.Steps(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(box.StaticBody);
+        Assert.Equal(at, box.Transform.Position);
+        Assert.Equal(0, e.Physics.SpareStillBodies);
+        // made at that moment, the still body was some 400 B of Jitter2's garbage
+        Assert.Equal(0, allocated);
+    }
+
+    // as a wall does while its course is built, before the course's volumes join
+    private sealed class StillBodiesAtStart : Gulliver.Platform.Scenes.Component
+    {
+        protected internal override void Start() => Engine.Physics.ReserveStillBodies(2);
+    }
+}

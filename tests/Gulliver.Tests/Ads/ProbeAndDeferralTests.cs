@@ -52,8 +52,9 @@ public class ProbeAndDeferralTests
     public void A_hung_request_ends_at_the_time_out_as_offline()
     {
         using var server = new LoopbackProbeServer { Hang = true };
-        // long enough for a loaded machine to get the request out before the client gives up on it
-        using var probe = new InternetProbe(server.Url, TimeSpan.FromSeconds(1));
+        // long enough for a loaded machine to get the request out before the client gives up on it:
+        // with the whole suite starting at once, 1 s once passed with the request still unsent
+        using var probe = new InternetProbe(server.Url, TimeSpan.FromSeconds(3));
         probe.Start();
         var deadline = DateTime.UtcNow.AddSeconds(10);
         bool online = true, finished = false;

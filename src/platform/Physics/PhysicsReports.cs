@@ -67,22 +67,30 @@ internal sealed class PhysicsReports
     }
 
     private readonly PhysicsWorld _physics;
-    private readonly Dictionary<long, Pair> _triggerPairs = new(64);
+    // Room for the busiest moment of a course, made with the world: a chest's cash heap spilling over
+    // the floor and its own pieces comes to some 320 trigger pairs and 230 touches reported at once,
+    // and growing to that in the middle of a finish would be garbage in the frame.
+    private const int TriggerRoom = 512, TouchRoom = 256;
+    private readonly Dictionary<long, Pair> _triggerPairs = new(TriggerRoom);
     private readonly Dictionary<long, Pair> _contactPairs = new(256);
-    private readonly List<TriggerEvent> _triggerEvents = new(64);
+    private readonly List<TriggerEvent> _triggerEvents = new(TriggerRoom);
     private readonly List<TriggerEvent> _pendingExits = new(16);
     private readonly List<TriggerEvent> _exitBatch = new(16);
     private readonly List<ContactEvent> _contactEvents = new(128);
-    private readonly List<KeyIndex> _triggerOrder = new(64);
+    private readonly List<KeyIndex> _triggerOrder = new(TriggerRoom);
     private readonly List<BegunTouch> _begun = new(16);
     private readonly List<long> _briefKeys = new(8);
     private readonly List<KeyIndex> _contactOrder = new(128);
-    private readonly List<long> _stale = new(32);
+    private readonly List<long> _stale = new(64);
     private readonly List<long> _removed = new(16);
-    private readonly List<Collision> _collisions = new(64);
+    private readonly List<Collision> _collisions = new(TouchRoom);
     private int _step;
 
-    public PhysicsReports(PhysicsWorld physics) => _physics = physics;
+    public PhysicsReports(PhysicsWorld physics)
+    {
+        _physics = physics;
+        for (int i = 0; i < TouchRoom; i++) _collisions.Add(new Collision());
+    }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 

@@ -71,6 +71,44 @@ public class MidRunGarbageTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Many_pieces_falling_into_a_zone_at_once_are_reported_without_garbage()
+    {
+        // as a chest's cash spills: many bodies entering one trigger in the same moment (falling
+        // through it and touching nothing, so only the reports' own bookkeeping is weighed)
+        const int Pieces = 100;
+        Counter zone = null!;
+        var e = Start(s =>
+        {
+            zone = Box(s, "zone", new Vector3(0, -20, 0), new Vector3(40, 40, 40), trigger: true).GameObject.AddComponent<Counter>();
+            for (int i = 0; i < Pieces; i++)
+                Crate(s, "piece", new Vector3(i % 10 * 3 - 13.5f, 30, i / 10 * 3 - 13.5f), gravity: true);
+            // one inside from the start: the first report of a kind binds its handler, once a run
+            Crate(s, "first", new Vector3(0, -30, 0));
+        });
+        // long enough for the first to have fallen asleep in there, as still bodies do once a run
+        e.Steps(60);
+        Assert.Equal(1, zone.Entered);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Steps(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Pieces + 1, zone.Entered);
+        Assert.True(zone.Stays > Pieces * 10, $"{zone.Stays} stays heard");
+        // the reports' tables and lists growing to a hundred pairs came to some 17 KB; 24 B of a
+        // first time somewhere else in the step are still left, and are not this test's matter
+        Assert.InRange(allocated, 0, 64);
+    }
+
+    // hears every report and keeps nothing, so only the reporting itself can allocate
+    private sealed class Counter : Gulliver.Platform.Scenes.Component
+    {
+        public int Entered, Stays;
+        protected internal override void OnTriggerEnter(Collider other) => Entered++;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
     // as a wall does while its course is built, before the course's volumes join
     private sealed class StillBodiesAtStart : Gulliver.Platform.Scenes.Component
     {

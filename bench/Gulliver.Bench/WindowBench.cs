@@ -28,12 +28,7 @@ public static class WindowBench
 
     public static IEnumerable<Row> Measure(bool quick, CatalogueFacts? facts)
     {
-        string? why = DisplayProbe.WhyNoWindow();
-        if (why != null)
-        {
-            Console.Error.WriteLine("window figures skipped: " + why);
-            return [];
-        }
+        if (NoWindow()) return [];
 
         var rows = new List<Row>();
         var catalogue = BenchGame.ShippedCatalogue().levels;
@@ -74,13 +69,16 @@ public static class WindowBench
         return rows;
     }
 
+    private static bool NoWindow()
+    {
+        if (DisplayProbe.WhyNoWindow() is not { } why) return false;
+        Console.Error.WriteLine("window figures skipped: " + why);
+        return true;
+    }
+
     public static IEnumerable<Row> CourseLength(bool quick)
     {
-        if (DisplayProbe.WhyNoWindow() is { } why)
-        {
-            Console.Error.WriteLine("window figures skipped: " + why);
-            return [];
-        }
+        if (NoWindow()) return [];
         var rows = new List<Row>();
 
         // a course that is mostly off screen should cost what a short one does

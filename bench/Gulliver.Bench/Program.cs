@@ -7,6 +7,7 @@ using Gulliver.Bench;
 //   [--busiest N]  the look section plays catalogue level N instead of finding the busiest
 //   [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
 //   --frozen LEVEL FRAME WAY,WAY... ROUNDS  ways of smoothing taking turns on one frame held still
+//   --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance
 //   --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
 //   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
 //   [--window-level N] the window rows on catalogue level N instead of the busiest, which takes a headless pass to find
@@ -68,6 +69,9 @@ if (frozenAt >= 0) return FrozenFrame.Run(args.AsSpan(frozenAt + 1));
 
 int kindShotsAt = Array.IndexOf(args, "--kind-shots");
 if (kindShotsAt >= 0) return KindShots.Take(args.AsSpan(kindShotsAt + 1));
+
+int censusAt = Array.IndexOf(args, "--census");
+if (censusAt >= 0) return CensusParts.Take(args.AsSpan(censusAt + 1));
 
 int shotAt = Array.IndexOf(args, "--shot");
 if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));

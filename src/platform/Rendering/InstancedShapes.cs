@@ -156,7 +156,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public enum Pass { Opaque, Transparent, Shadow, Outline, Caster }
 
     /// <summary>One bucket per shape and level of detail; each pass has its own row of them.</summary>
-    private const int ShapeKinds = 5, Details = 4, ShapeBuckets = ShapeKinds * Details, DetailValues = 5, Passes = 5;
+    private const int ShapeKinds = 5, Details = PrimitiveGeometry.Levels, ShapeBuckets = ShapeKinds * Details, DetailValues = Details + 1, Passes = 5;
 
     // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
     private static readonly UnitMesh[] BucketMesh = new UnitMesh[ShapeBuckets];
@@ -170,17 +170,16 @@ internal sealed unsafe class InstancedShapes : IDisposable
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
             var primitive = (PrimitiveMesh)kind;
-            var full = PrimitiveGeometry.Get(primitive, Detail.Full);
-            var medium = PrimitiveGeometry.Get(primitive, Detail.Medium);
-            var coarse = PrimitiveGeometry.Get(primitive, Detail.Coarse);
             for (int d = 0; d < DetailValues; d++)
             {
                 var mesh = PrimitiveGeometry.Get(primitive, (Detail)d);
-                int level = ReferenceEquals(mesh, full) ? 0 : ReferenceEquals(mesh, medium) ? 1 : ReferenceEquals(mesh, coarse) ? 2 : 3;
+                // the finest level drawn with this very mesh names the bucket: 0 full, then down
+                int level = 0;
+                while (!ReferenceEquals(PrimitiveGeometry.Get(primitive, Detail.Full - level), mesh)) level++;
                 int bucket = kind * Details + level;
                 table[kind * DetailValues + d] = bucket;
                 BucketMesh[bucket] = mesh;
-                ShadowBucketMesh[bucket] = PrimitiveGeometry.GetShadow(primitive, (Detail)d);
+                ShadowBucketMesh[bucket] = PrimitiveGeometry.GetShadow(primitive, Detail.Full - level);
             }
         }
         return table;

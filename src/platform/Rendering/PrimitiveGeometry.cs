@@ -69,41 +69,43 @@ internal sealed class IndexedMesh
 }
 
 /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-public enum Detail { Hidden, Tiny, Coarse, Medium, Full }
+public enum Detail { Hidden, Tiny, Rough, Coarse, Moderate, Medium, Full }
 
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
 {
-    private static readonly UnitMesh[] Meshes = BuildFull();
-    private static readonly UnitMesh[] MediumMeshes = BuildMedium();
-    private static readonly UnitMesh[] CoarseMeshes = BuildCoarse();
-    private static readonly UnitMesh[] TinyMeshes = BuildTiny();
+    /// <summary>The levels a shape is drawn at, from <see cref="Detail.Tiny"/> up to <see cref="Detail.Full"/>.</summary>
+    internal const int Levels = 6;
 
-    public static UnitMesh Get(PrimitiveMesh primitive) => Meshes[(int)primitive];
+    // Sides around a round shape and bands across each half of its caps, level by level from
+    // tiny up. A level's facets stray from round by 1 − cos(π/sides) of the radius on screen,
+    // and its bands by 1 − cos(π/4/bands): each level is kept while both are under a pixel.
+    private static readonly int[] RoundSides = [4, 6, 8, 10, 12, 16];
+    private static readonly int[] CapBands = [1, 2, 2, 3, 3, 5];
+
+    private static readonly UnitMesh[][] ByLevel = BuildLevels();
+
+    private static int Level(Detail detail) => detail is Detail.Hidden ? Levels - 1 : (int)detail - 1;
+
+    public static UnitMesh Get(PrimitiveMesh primitive) => ByLevel[Levels - 1][(int)primitive];
 
     /// <summary>The radius of every unit shape's round parts: the sphere, the cylinder's and the capsule's sides and caps.</summary>
     public const float RoundRadius = 0.5f;
 
     /// <summary>
     /// The shape at a level of detail. Where a level has nothing to spare (boxes and planes at
-    /// every level, cylinders at the middle one) it is the very same mesh as the level above.
+    /// every level, cylinders at all but two) it is the very same mesh as the level above.
     /// </summary>
-    public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => detail switch
-    {
-        Detail.Tiny => TinyMeshes[(int)primitive],
-        Detail.Coarse => CoarseMeshes[(int)primitive],
-        Detail.Medium => MediumMeshes[(int)primitive],
-        _ => Meshes[(int)primitive],
-    };
+    public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => ByLevel[Level(detail)][(int)primitive];
 
     /// <summary>
     /// The same shape with a quarter of the quads, for shapes a few pixels across on screen, where
     /// the missing facets cannot be seen; boxes and planes have nothing to spare.
     /// </summary>
-    public static UnitMesh GetCoarse(PrimitiveMesh primitive) => CoarseMeshes[(int)primitive];
+    public static UnitMesh GetCoarse(PrimitiveMesh primitive) => Get(primitive, Detail.Coarse);
 
-    /// <summary>Sides of a round shadow's outline at each level, from full to tiny: those of the shape's own slices.</summary>
-    internal static readonly int[] ShadowSides = [16, 12, 8, 4];
+    /// <summary>Sides of a round shadow's outline at a level: those of the shape's own slices.</summary>
+    internal static int ShadowSides(Detail detail) => RoundSides[Level(detail)];
 
     // after the shapes it copies corners from
     private static readonly UnitMesh[] ShadowMeshes = BuildShadows();
@@ -116,24 +118,29 @@ internal static class PrimitiveGeometry
     /// its faces, since an unlit shadow has no normals to tell them apart. A flattened sphere
     /// drew each point of its shadow twice, once from each half, for several times the corners.
     /// </summary>
-    public static UnitMesh GetShadow(PrimitiveMesh primitive, Detail detail) =>
-        ShadowMeshes[(int)primitive * 4 + (detail switch { Detail.Tiny => 3, Detail.Coarse => 2, Detail.Medium => 1, _ => 0 })];
+    public static UnitMesh GetShadow(PrimitiveMesh primitive, Detail detail) => ShadowMeshes[(int)primitive * Levels + Level(detail)];
 
     private static UnitMesh[] BuildShadows()
     {
-        var all = new UnitMesh[5 * 4];
-        for (int level = 0; level < 4; level++)
+        var all = new UnitMesh[5 * Levels];
+        var box = Unlit(Get(PrimitiveMesh.Box));
+        var plane = Unlit(Get(PrimitiveMesh.Plane));
+        for (int level = 0; level < Levels; level++)
         {
-            int sides = ShadowSides[level];
-            all[(int)PrimitiveMesh.Box * 4 + level] = Unlit(Meshes[(int)PrimitiveMesh.Box]);
-            all[(int)PrimitiveMesh.Plane * 4 + level] = Unlit(Meshes[(int)PrimitiveMesh.Plane]);
-            // the cylinder keeps the sides its own level has: the medium and tiny ones share the level above's
-            all[(int)PrimitiveMesh.Cylinder * 4 + level] = Prism(level < 2 ? 16 : 8, 0.5f, MathF.Sqrt(0.5f));
-            all[(int)PrimitiveMesh.Sphere * 4 + level] = Prism(sides, 0f, 0.5f);
-            all[(int)PrimitiveMesh.Capsule * 4 + level] = Prism(sides, 0.5f, 1f);
+            int sides = RoundSides[level];
+            all[(int)PrimitiveMesh.Box * Levels + level] = box;
+            all[(int)PrimitiveMesh.Plane * Levels + level] = plane;
+            // the cylinder keeps the sides its own level has
+            all[(int)PrimitiveMesh.Cylinder * Levels + level] = Prism(CylinderSides(level), 0.5f, MathF.Sqrt(0.5f));
+            all[(int)PrimitiveMesh.Sphere * Levels + level] = Prism(sides, 0f, 0.5f);
+            all[(int)PrimitiveMesh.Capsule * Levels + level] = Prism(sides, 0.5f, 1f);
         }
         return all;
     }
+
+    // a cylinder's round is its long sides, whose outline shows no facets: its flat ends need
+    // their corners, so it has only two levels, the finer from the moderate level up
+    private static int CylinderSides(int level) => level >= Level(Detail.Moderate) ? 16 : 8;
 
     /// <summary>The shape's corners with one normal for all, so the GPU gets each place once.</summary>
     private static UnitMesh Unlit(UnitMesh shape) => new()
@@ -200,48 +207,29 @@ internal static class PrimitiveGeometry
             0, 0, 0, 1);
     }
 
-    private static UnitMesh[] BuildFull()
-    {
-        var all = new UnitMesh[5];
-        all[(int)PrimitiveMesh.Box] = Box();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(5, 0f, 16);
-        all[(int)PrimitiveMesh.Cylinder] = Cylinder(16);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(5, 0.5f, 16);
-        all[(int)PrimitiveMesh.Plane] = Plane();
-        return all;
-    }
-
     /// <summary>
-    /// Round shapes a few tens of pixels across, as a crowd's limbs and heads mostly are: with 12
-    /// sides an outline strays from the full one by under a pixel there, for under half the corners.
+    /// Every level's shapes. The round ones get fewer sides and bands the smaller they are on
+    /// screen: a crowd's limbs and heads are mostly a few to a few tens of pixels across, and a
+    /// far crowd's two or three. Boxes and planes are the same mesh at every level, and a
+    /// cylinder the same between the levels that give it the same sides.
     /// </summary>
-    private static UnitMesh[] BuildMedium()
+    private static UnitMesh[][] BuildLevels()
     {
-        var all = (UnitMesh[])Meshes.Clone();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(3, 0f, 12);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(3, 0.5f, 12);
-        return all;
-    }
-
-    /// <summary>
-    /// Round shapes two or three pixels across, as a far crowd's limbs, heads and hands are at the
-    /// start of a level: four sides and one band of caps, a fraction of a pixel from round there.
-    /// </summary>
-    private static UnitMesh[] BuildTiny()
-    {
-        // the coarse cylinder serves here too (its flat ends need their corners); built just before this
-        var all = (UnitMesh[])CoarseMeshes.Clone();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(1, 0f, 4);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(1, 0.5f, 4);
-        return all;
-    }
-
-    private static UnitMesh[] BuildCoarse()
-    {
-        var all = (UnitMesh[])Meshes.Clone();
-        all[(int)PrimitiveMesh.Sphere] = Rounded(2, 0f, 8);
-        all[(int)PrimitiveMesh.Cylinder] = Cylinder(8);
-        all[(int)PrimitiveMesh.Capsule] = Rounded(2, 0.5f, 8);
+        var box = Box();
+        var plane = Plane();
+        var cylinders = new Dictionary<int, UnitMesh>();
+        var all = new UnitMesh[Levels][];
+        for (int level = 0; level < Levels; level++)
+        {
+            var shapes = all[level] = new UnitMesh[5];
+            shapes[(int)PrimitiveMesh.Box] = box;
+            shapes[(int)PrimitiveMesh.Plane] = plane;
+            int cylinderSides = CylinderSides(level);
+            if (!cylinders.TryGetValue(cylinderSides, out var cylinder)) cylinders[cylinderSides] = cylinder = Cylinder(cylinderSides);
+            shapes[(int)PrimitiveMesh.Cylinder] = cylinder;
+            shapes[(int)PrimitiveMesh.Sphere] = Rounded(CapBands[level], 0f, RoundSides[level]);
+            shapes[(int)PrimitiveMesh.Capsule] = Rounded(CapBands[level], 0.5f, RoundSides[level]);
+        }
         return all;
     }
 

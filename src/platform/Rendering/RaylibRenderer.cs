@@ -522,7 +522,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                         _shapes.Add(mesh.Primitive, shade, flat, _shadowColor, InstancedShapes.Pass.Shadow);
                 }
             }
-            if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Medium && mesh.Primitive != PrimitiveMesh.Plane)
+            if (mesh.Outline.A > 0 && Features.Outlines && detail >= Detail.Moderate && mesh.Primitive != PrimitiveMesh.Plane)
                 _shapes.Add(mesh.Primitive, detail, OutlineShell(mesh.Primitive, world, sx, sy, sz), mesh.Outline, InstancedShapes.Pass.Outline);
             return;
         }

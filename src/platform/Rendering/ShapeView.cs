@@ -16,8 +16,14 @@ internal struct ShapeView
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its tiny (4-sided) level.</summary>
     internal const float TinyBelowPixels = 2.5f;
 
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its rough (6-sided) level.</summary>
+    internal const float RoughBelowPixels = 6f;
+
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its coarse (8-sided) facets.</summary>
     internal const float CoarseBelowPixels = 10f;
+
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its moderate (10-sided) level.</summary>
+    internal const float ModerateBelowPixels = 16f;
 
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
     internal const float MediumBelowPixels = 24f;
@@ -82,7 +88,9 @@ internal struct ShapeView
         if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
         float round = roundRadius * pixelsPerUnit / depth;
         return round < TinyBelowPixels ? Detail.Tiny
+            : round < RoughBelowPixels ? Detail.Rough
             : round < CoarseBelowPixels ? Detail.Coarse
+            : round < ModerateBelowPixels ? Detail.Moderate
             : round < MediumBelowPixels ? Detail.Medium
             : Detail.Full;
     }

@@ -40,6 +40,9 @@ public class RenderingValuesTests
     [InlineData(0.5f, 0.5f, 10f, 800f, Detail.Full)]     // a ball 40 px across its radius
     [InlineData(0.5f, 0.5f, 20f, 800f, Detail.Medium)]   // 20 px
     [InlineData(0.5f, 0.5f, 50f, 800f, Detail.Coarse)]   // 8 px
+    [InlineData(0.5f, 0.5f, 30f, 800f, Detail.Moderate)] // 13 px
+    [InlineData(0.5f, 0.5f, 100f, 800f, Detail.Rough)]   // 4 px
+    [InlineData(0.5f, 0.5f, 160f, 800f, Detail.Rough)]   // 2.5 px: the first size that needs the level above tiny
     [InlineData(1f, 0.25f, 10f, 800f, Detail.Medium)]    // a limb 80 px long but only 20 px thick
     [InlineData(1f, 0.1f, 10f, 800f, Detail.Coarse)]     // a rod 8 px thick
     [InlineData(0.5f, 0.5f, 200f, 800f, Detail.Tiny)]    // a ball 2 px across its radius
@@ -123,6 +126,51 @@ public class RenderingValuesTests
         Assert.Equal(corners, tiny.VertexCount);
         Assert.True(tiny.VertexCount < PrimitiveGeometry.Get(shape, Detail.Coarse).VertexCount);
         Assert.Equal(PrimitiveGeometry.Get(shape).BoundingRadius, tiny.BoundingRadius);
+    }
+
+    /// <summary>
+    /// A level is only as good as its outline at the largest size it is drawn at: seen from the
+    /// side (its bands across the caps) and along its axis (its sides), the straight edges
+    /// between its corners may cut inside the round outline by under a pixel there, or the
+    /// facets would show where a level with more of them was drawn before.
+    /// </summary>
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    public void No_level_of_a_round_shape_cuts_a_pixel_inside_its_outline_at_the_largest_size_it_is_drawn(PrimitiveMesh shape)
+    {
+        const float pixelsPerUnit = 1000f;
+        var seen = new HashSet<Detail>();
+        for (float px = 0.5f; px < 40f; px += 0.01f)
+        {
+            var detail = ShapeView.DetailFor(0.5f, 0.5f, 0.5f * pixelsPerUnit / px, pixelsPerUnit);
+            seen.Add(detail);
+            if (detail == Detail.Full) continue;
+            float cut = (1f - OutlineShortfall(PrimitiveGeometry.Get(shape, detail), PrimitiveGeometry.Get(shape).BoundingRadius - 0.5f) / 0.5f) * px;
+            Assert.True(cut < 0.82f, $"{shape} at {detail}, {px:F2} px: an edge {cut:F2} px inside");
+        }
+        Assert.Equal(Enum.GetValues<Detail>().Where(d => d != Detail.Hidden), seen.Order());
+        // each level has fewer corners than the one above it
+        for (var d = Detail.Tiny; d < Detail.Full; d++)
+            Assert.True(PrimitiveGeometry.Get(shape, d).VertexCount < PrimitiveGeometry.Get(shape, d + 1).VertexCount, $"{d} against the level above");
+    }
+
+    // the nearest the edges of the shape's ring at its middle and of its outline from the side
+    // (the corners with x = 0, z ≥ 0, in order up the shape) come to its axis segment
+    private static float OutlineShortfall(UnitMesh mesh, float half)
+    {
+        var corners = mesh.Indexed.Positions;
+        var ring = corners.Where(p => MathF.Abs(p.Y) < 1e-5f || (half > 0 && MathF.Abs(p.Y - half) < 1e-5f))
+            .Select(p => new System.Numerics.Vector3(p.X, 0, p.Z)).Distinct().OrderBy(p => MathF.Atan2(p.X, p.Z)).ToList();
+        var side = corners.Where(p => MathF.Abs(p.X) < 1e-5f && p.Z >= -1e-5f).Distinct().OrderBy(p => p.Y).ThenBy(p => p.Z).ToList();
+        float nearest = float.MaxValue;
+        for (int i = 0; i < ring.Count; i++) nearest = MathF.Min(nearest, ((ring[i] + ring[(i + 1) % ring.Count]) * 0.5f).Length());
+        for (int i = 0; i + 1 < side.Count; i++)
+        {
+            var mid = (side[i] + side[i + 1]) * 0.5f;
+            nearest = MathF.Min(nearest, (mid - new System.Numerics.Vector3(0, Math.Clamp(mid.Y, -half, half), 0)).Length());
+        }
+        return nearest;
     }
 
     // the sign of a full mesh's first triangle against its normals: every level must agree with it

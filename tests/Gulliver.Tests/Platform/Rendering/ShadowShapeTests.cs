@@ -84,7 +84,7 @@ public class ShadowShapeTests
         var exact = Hull(Surface(halfLength).Select(p => OnFloor(Vector3.Transform(p, world))));
         var basis = PrimitiveGeometry.ShadowBasis(shape, world, Down);
         float size = MathF.Max(sx, MathF.Max(sy, sz));
-        foreach (var detail in new[] { Detail.Full, Detail.Coarse, Detail.Tiny })
+        foreach (var detail in new[] { Detail.Full, Detail.Coarse, Detail.Rough, Detail.Tiny })
         {
             var mesh = PrimitiveGeometry.GetShadow(shape, detail);
             var drawn = mesh.Indexed.Positions.Select(p => OnFloor(Vector3.Transform(p, basis * world))).ToList();
@@ -92,7 +92,7 @@ public class ShadowShapeTests
             // its corners lie on the exact shadow's edge, never beyond it
             Assert.All(drawn, p => Assert.True(Outside(exact, p) < 0.01f * size, $"{detail}: a corner {Outside(exact, p)} outside the shadow"));
             // and its outline misses the exact one by no more than its sides' own shortfall from round
-            int sides = PrimitiveGeometry.ShadowSides[detail == Detail.Full ? 0 : detail == Detail.Coarse ? 2 : 3];
+            int sides = PrimitiveGeometry.ShadowSides(detail);
             float shortfall = 1f - MathF.Cos(MathF.PI / sides);
             // a shadow is at most stretched as far as the light is slanted
             float reach = size / MathF.Abs(Down.Y);
@@ -108,7 +108,7 @@ public class ShadowShapeTests
     [InlineData(PrimitiveMesh.Cylinder)]
     public void A_shadow_takes_fewer_corners_than_its_shape(PrimitiveMesh shape)
     {
-        foreach (var detail in new[] { Detail.Full, Detail.Medium, Detail.Coarse, Detail.Tiny })
+        foreach (var detail in Enum.GetValues<Detail>().Where(d => d != Detail.Hidden))
             Assert.True(PrimitiveGeometry.GetShadow(shape, detail).VertexCount <= PrimitiveGeometry.Get(shape, detail).VertexCount,
                 $"{shape} at {detail}");
         Assert.True(PrimitiveGeometry.GetShadow(shape, Detail.Coarse).VertexCount * 3 <= PrimitiveGeometry.Get(shape, Detail.Coarse).VertexCount * 2);

@@ -491,8 +491,6 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     {
         var detail = _shapeView.Classify(mesh, out var world, out float roundPixels);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
-        // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
-        if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         DrawnMeshCount++;
         if (DrewInstanced)
         {

@@ -124,6 +124,8 @@ internal struct ShapeView
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
         if (detail > mesh.MostDetail) detail = mesh.MostDetail;
+        // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
+        if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         // a shape squashed flat along an axis has no inverse and shows nothing
         if (MathF.Abs(world.GetDeterminant()) < float.Epsilon) return Detail.Hidden;
         return detail;

@@ -220,4 +220,15 @@ public class MeshCellsTests
         w.Host.Step();
         Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
     }
+
+    [Fact]
+    public void The_count_takes_a_near_hill_of_the_backdrop_at_the_coarse_facets_it_is_drawn_with()
+    {
+        using var w = new World();
+        var hill = w.Box(new Vector3(0, 5, 3));
+        hill.Primitive = PrimitiveMesh.Sphere;
+        hill.Scenery = true;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
+    }
 }

@@ -76,13 +76,14 @@ internal static class FigureLook
         _ => null,
     };
 
-    /// <summary>Lets a far figure leave out the parts of <see cref="FarForm"/>.</summary>
+    /// <summary>Lets a far figure leave out the parts of <see cref="FarForm"/>, and draws every part with as few facets as its size needs.</summary>
     public static void LeaveOutWhenSmall(GameObject figure)
     {
         var meshes = new List<MeshRenderer>(32);
         figure.GetComponentsInChildren(meshes);
         foreach (var m in meshes)
         {
+            m.EveryLevel = true;
             var go = m.GameObject;
             if (FarForm(go.Name, go.Transform.Parent?.GameObject.Name ?? "") is not { } far) continue;
             m.ShownFromPixels = far.Shown;

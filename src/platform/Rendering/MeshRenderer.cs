@@ -47,6 +47,14 @@ public sealed class MeshRenderer : Component
     /// <summary>The finest facets the shape is ever drawn with: for one whose outline the shapes around it hide, so only its shading shows.</summary>
     public Detail MostDetail { get; set; } = Detail.Full;
 
+    /// <summary>
+    /// Drawn at every level of detail, the in-between ones too (<see cref="Detail.Rough"/>,
+    /// <see cref="Detail.Moderate"/>): for the many small figures of a crowd, where every corner
+    /// counts. Any other shape keeps to the levels either side, so a shape watched close up, as
+    /// the runner is, never shifts its shading as it grows and shrinks.
+    /// </summary>
+    public bool EveryLevel { get; set; }
+
     /// <summary>The smallest the shape throws its shadow at, measured as <see cref="ShownFromPixels"/> is: for a part whose shadow falls inside its neighbours' until it is near.</summary>
     public float ShadowFromPixels { get; set; }
 

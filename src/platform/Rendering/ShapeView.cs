@@ -123,6 +123,7 @@ internal struct ShapeView
         if (detail == Detail.Hidden) return Detail.Hidden;
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
+        if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
         if (detail > mesh.MostDetail) detail = mesh.MostDetail;
         // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
         if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;

@@ -221,6 +221,22 @@ public class MeshCellsTests
         Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
     }
 
+    [Theory]
+    [InlineData(false, Detail.Medium)]
+    [InlineData(true, Detail.Moderate)]
+    public void Only_a_shape_drawn_at_every_level_takes_the_in_between_ones(bool everyLevel, Detail drawn)
+    {
+        using var w = new World();
+        var camera = Camera.FindMain(w.Engine.Scene)!;
+        float pixelsPerUnit = w.Census.ViewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        // 13 px of radius, between the coarse and the middle levels' sizes
+        var head = w.Box(new Vector3(0, 5, 0.5f * pixelsPerUnit / 13f));
+        head.Primitive = PrimitiveMesh.Sphere;
+        head.EveryLevel = everyLevel;
+        w.Host.Step();
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, drawn).VertexCount, w.Census.VertexCount);
+    }
+
     [Fact]
     public void The_count_takes_a_near_hill_of_the_backdrop_at_the_coarse_facets_it_is_drawn_with()
     {

@@ -584,17 +584,26 @@ public sealed class PhysicsWorld : IDisposable
         _reports.OnColliderRemoved(c);
         Detach(c);
         c.Transform.Volumes?.Remove(c);
-        Colliders.Remove(c);
-        if (c.IsTrigger) Triggers.Remove(c);
+        RemoveFromEnd(Colliders, c);
+        if (c.IsTrigger) RemoveFromEnd(Triggers, c);
         ByShapeId.Remove(c.Shape!.ShapeId);
         c.World = null;
+    }
+
+    // A course goes last part first, so the volume to drop is at or near the end: looking from
+    // the front made taking down a course of n volumes cost n² (1000 blocks: most of a 30 ms teardown).
+    // The order of those left stays as it was, and with it the order every step visits them in.
+    private static void RemoveFromEnd(List<Collider> list, Collider c)
+    {
+        int i = list.LastIndexOf(c);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     internal void OnTriggerFlagChanged(Collider c)
     {
         c.Shape!.IsTrigger = c.IsTrigger;
         if (c.IsTrigger) Triggers.Add(c);
-        else Triggers.Remove(c);
+        else RemoveFromEnd(Triggers, c);
         // contacts it already has must go, and its share of the body's inertia changes
         c.NeedsReattach = true;
         NoteChanged(c);

@@ -137,4 +137,27 @@ public class VolumeTests
         Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), Vector3.UnitY, out _));
         Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out _, maxDistance: 4f));
     }
+
+    // which volumes go, by the order they were made in: the last, the first, one in the middle, several
+    [Theory]
+    [InlineData("4")]
+    [InlineData("0")]
+    [InlineData("2")]
+    [InlineData("4,3,1")]
+    public void Volumes_that_go_leave_the_rest_in_the_order_they_were_made(string gone)
+    {
+        var boxes = new List<BoxCollider>();
+        var e = Start(s =>
+        {
+            for (int i = 0; i < 5; i++) boxes.Add(Box(s, "b" + i, new Vector3(i * 3, 0, 0), Vector3.One, trigger: i % 2 == 0));
+        });
+        e.Steps(2);
+        var removed = gone.Split(',').Select(int.Parse).ToArray();
+        foreach (int i in removed) e.Scene.DestroyImmediate(boxes[i].GameObject);
+        e.Steps(1);
+
+        var left = boxes.Where((_, i) => !removed.Contains(i)).ToList();
+        Assert.Equal(left, e.Physics.Colliders);
+        Assert.Equal(left.Where(b => b.IsTrigger), e.Physics.Triggers);
+    }
 }

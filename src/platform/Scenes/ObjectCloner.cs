@@ -37,13 +37,14 @@ internal static class ObjectCloner
     }
 
     /// <param name="scratch">empty tables, left empty again (a copy keeps nothing in them)</param>
-    public static GameObject Clone(GameObject source, Scratch scratch)
+    /// <param name="leaveOut">a part of the source (and what hangs below it) the copy goes without</param>
+    public static GameObject Clone(GameObject source, Scratch scratch, GameObject? leaveOut = null)
     {
         var map = scratch.Map;
         var pairs = scratch.Pairs;
         try
         {
-            var copy = CopyTree(source, map, pairs);
+            var copy = CopyTree(source, map, pairs, leaveOut);
             foreach (var (src, dst) in pairs) Remap(dst, map);
             foreach (var (src, dst) in pairs) dst.OnCloned(src);
             return copy;
@@ -54,7 +55,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
     {
         var dst = new GameObject(src.Name) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
@@ -76,7 +77,8 @@ internal static class ObjectCloner
         }
         foreach (var child in src.Transform.children)
         {
-            var childCopy = CopyTree(child.GameObject, map, pairs);
+            if (child.GameObject == leaveOut) continue;
+            var childCopy = CopyTree(child.GameObject, map, pairs, leaveOut);
             childCopy.Transform.SetParent(t, false);
         }
         return dst;

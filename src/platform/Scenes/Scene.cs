@@ -55,12 +55,12 @@ public sealed class Scene
     private List<Component>? _addedSpare;
     private ObjectCloner.Scratch? _cloneSpare;
 
-    private GameObject Copy(GameObject template)
+    private GameObject Copy(GameObject template, GameObject? leaveOut = null)
     {
         // a copied component's OnCloned may copy a template too: that one gets tables of its own
         var scratch = _cloneSpare ?? new ObjectCloner.Scratch();
         _cloneSpare = null;
-        try { return ObjectCloner.Clone(template, scratch); }
+        try { return ObjectCloner.Clone(template, scratch, leaveOut); }
         finally { _cloneSpare = scratch; }
     }
 
@@ -184,9 +184,16 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    public GameObject Instantiate(GameObject template, Transform? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>
+    /// A copy without one part of the template: cheaper than copying the part and destroying it,
+    /// which for a course of a thousand blocks was a thousand objects made and taken down again.
+    /// References to the part left out keep pointing at the template's.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent, GameObject? leaveOut)
     {
-        var copy = Copy(template);
+        var copy = Copy(template, leaveOut);
         if (parent != null) copy.Transform.SetParent(parent, false);
         return Adopt(copy);
     }

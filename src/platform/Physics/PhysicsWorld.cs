@@ -573,7 +573,7 @@ public sealed class PhysicsWorld : IDisposable
         Colliders.Add(c);
         if (c.IsTrigger) Triggers.Add(c);
         c.Attached = false; // attached at the next step, once every object created with it is live
-        (c.Transform.Volumes ??= new List<Collider>(1)).Add(c);
+        c.Transform.AddVolume(c);
         NoteChanged(c);
     }
 
@@ -583,7 +583,7 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) { c.World = null; c.Attached = false; return; }
         _reports.OnColliderRemoved(c);
         Detach(c);
-        c.Transform.Volumes?.Remove(c);
+        c.Transform.RemoveVolume(c);
         RemoveFromEnd(Colliders, c);
         if (c.IsTrigger) RemoveFromEnd(Triggers, c);
         ByShapeId.Remove(c.Shape!.ShapeId);

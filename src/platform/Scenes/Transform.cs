@@ -28,7 +28,29 @@ public sealed class Transform
 
     // The live volumes on this object: each is told when the pose may have moved, so a physics
     // step brings in line only what changed instead of looking at every volume of the course.
-    internal List<Collider>? Volumes;
+    // Linked through the volumes themselves, in the order they joined: a list per volume was two
+    // more objects for every volume a course is laid with, all of them for the collector to trace.
+    private Collider? _volumes;
+
+    internal bool HasVolumes => _volumes != null;
+
+    internal void AddVolume(Collider c)
+    {
+        c.NextOnTransform = null;
+        if (_volumes == null) { _volumes = c; return; }
+        var last = _volumes;
+        while (last.NextOnTransform != null) last = last.NextOnTransform;
+        last.NextOnTransform = c;
+    }
+
+    internal void RemoveVolume(Collider c)
+    {
+        if (_volumes == c) _volumes = c.NextOnTransform;
+        else
+            for (var v = _volumes; v != null; v = v.NextOnTransform)
+                if (v.NextOnTransform == c) { v.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
+    }
 
     // The meshes on this object, told the same way, so a shape that holds still costs the renderer nothing.
     private MeshRenderer? _meshes;
@@ -249,7 +271,7 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
-        if (Volumes != null) TellVolumes();
+        if (_volumes != null) TellVolumes();
         for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
@@ -261,7 +283,7 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
-        if (Volumes != null) TellVolumes();
+        if (_volumes != null) TellVolumes();
         for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
@@ -269,8 +291,7 @@ public sealed class Transform
 
     private void TellVolumes()
     {
-        var volumes = Volumes!;
-        for (int i = 0; i < volumes.Count; i++) volumes[i].World?.NoteChanged(volumes[i]);
+        for (var v = _volumes; v != null; v = v.NextOnTransform) v.World?.NoteChanged(v);
     }
 
     private void Refresh()

@@ -160,4 +160,34 @@ public class VolumeTests
         Assert.Equal(left, e.Physics.Colliders);
         Assert.Equal(left.Where(b => b.IsTrigger), e.Physics.Triggers);
     }
+
+    // the first of two volumes on one object goes and comes back: both must still hear the object move
+    [Fact]
+    public void Every_volume_of_an_object_follows_it_after_one_of_them_was_switched_off_and_on()
+    {
+        BoxCollider near = null!, far = null!;
+        var e = Start(s =>
+        {
+            var wall = s.CreateObject("wall");
+            near = wall.AddComponent<BoxCollider>();
+            far = wall.AddComponent<BoxCollider>();
+            far.Center = new Vector3(0, 0, 3);
+        });
+        e.Steps(2);
+        var t = near.Transform;
+        near.Enabled = false;
+        t.Position = new Vector3(10, 0, 0);
+        e.Steps(1);
+        near.Enabled = true;
+        e.Steps(1);
+        t.Position = new Vector3(20, 0, 0);
+        e.Steps(1);
+
+        foreach (var (z, volume) in new[] { (0f, near), (3f, far) })
+        {
+            Assert.True(e.Physics.Raycast(new Vector3(20, 5, z), -Vector3.UnitY, out var hit));
+            Assert.Same(volume, hit.Collider);
+            Assert.False(e.Physics.Raycast(new Vector3(10, 5, z), -Vector3.UnitY, out _));
+        }
+    }
 }

@@ -57,7 +57,10 @@ internal static class ObjectCloner
 
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
     {
-        var dst = new GameObject(src.Name) { Tag = src.Tag };
+        var from = src.Transform.children;
+        int childCount = from.Count;
+        if (leaveOut != null && leaveOut.Transform.Parent == src.Transform) childCount--;
+        var dst = new GameObject(src.Name, childCount) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
         var t = dst.Transform;
         t.LocalPosition = src.Transform.LocalPosition;
@@ -75,7 +78,7 @@ internal static class ObjectCloner
             map[c] = cc;
             pairs.Add((c, cc));
         }
-        foreach (var child in src.Transform.children)
+        foreach (var child in from)
         {
             if (child.GameObject == leaveOut) continue;
             var childCopy = CopyTree(child.GameObject, map, pairs, leaveOut);

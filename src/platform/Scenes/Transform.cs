@@ -15,7 +15,7 @@ namespace Gulliver.Platform.Scenes;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new(2);
+    internal readonly List<Transform> children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -87,7 +87,13 @@ public sealed class Transform
         }
     }
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    // room for two children unless told: a copy of a template knows how many it will hold, and a
+    // leaf of a laid course (most of its objects) then holds no array at all
+    internal Transform(GameObject owner, int childRoom = 2)
+    {
+        GameObject = owner;
+        children = new List<Transform>(childRoom);
+    }
 
     public Transform GetChild(int index) => children[index];
 

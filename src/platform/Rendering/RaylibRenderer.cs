@@ -240,11 +240,13 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             _interfaceAsideUnusable = true;
             return false;
         }
-        // the scissor holds the clear to the view, the only part the composite reads
+        // a whole buffer is cleared tile by tile; a clear held to the view by the scissor would be drawn as a quad
+        Raylib.EndScissorMode();
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawCanvases(scene, view);
+        DrawCanvases(scene, view, keepRows: true);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         _interfaceTarget.Unbind();
@@ -266,8 +268,19 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _edgeFilter.End(p.X, p.Y, p.W, p.H, p.View);
         Rlgl.SetBlendFactors(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.DrawTexturePro(_interfaceTexture.Texture, new Rectangle(p.X, p.Y, p.W, -p.H),
-            new Rectangle(p.View.X, p.View.Y, p.View.Width, p.View.Height), default, 0f, new RColor(255, 255, 255, 255));
+        // only the bands of rows the interface drew on: the rest of its buffer is clear and would change nothing
+        float px = p.View.Height > 0 ? p.H / p.View.Height : 1f;
+        int rows = _painter.Rows;
+        for (int top = 0; top < rows; top++)
+        {
+            if (!_painter.RowDrawn(top)) continue;
+            int bottom = top + 1;
+            while (bottom < rows && _painter.RowDrawn(bottom)) bottom++;
+            float band = bottom - top;
+            Raylib.DrawTexturePro(_interfaceTexture.Texture, new Rectangle(p.X, p.Y + (p.View.Height - bottom) * px, p.W, -band * px),
+                new Rectangle(p.View.X, p.View.Y + top, p.View.Width, band), default, 0f, new RColor(255, 255, 255, 255));
+            top = bottom;
+        }
         Raylib.EndBlendMode();
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
@@ -640,12 +653,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.Color4ub(Color.ToByte(c.X), Color.ToByte(c.Y), Color.ToByte(c.Z), alpha);
     }
 
-    private void DrawCanvases(Scene scene, Rect view)
+    private void DrawCanvases(Scene scene, Rect view, bool keepRows = false)
     {
         CanvasLayout.SortRoots(scene.Engine.Rendering.Canvases, _canvasOrder);
+        _painter.Begin(view, CanvasLayout.ScaleFactor(view.Width, view.Height), keepRows);
         if (_canvasOrder.Count == 0) return;
         var size = CanvasLayout.CanvasSize(view.Width, view.Height);
-        _painter.Begin(view, CanvasLayout.ScaleFactor(view.Width, view.Height));
         for (int i = 0; i < _canvasOrder.Count; i++) CanvasLayout.Walk(_canvasOrder[i], size, _painter);
     }
 

@@ -74,7 +74,6 @@ public sealed class WindowHost : IHostView
         engine.View = this;
         engine.Renderer = _renderer;
         _renderer.Features = Options.Features;
-        _renderer.DeferComposite = true;
         engine.Input.Keys.Source = new RaylibKeys();
         engine.Gamepad = _rumble;
         _renderer.FontFile = Options.FontPath;
@@ -199,8 +198,8 @@ public sealed class WindowHost : IHostView
     // over as soon as its commands are issued, the input for the next is read at once as before,
     // and the picture is shown after the next frame's game work, which ran while it was drawn. A
     // press still moves the frame it is read for; the picture goes up that frame's game work later.
-    // Through the edge filter the view's last steps wait for that moment too (the renderer's
-    // DeferComposite), so neither the filter nor the game waits for the rasteriser.
+    // Through the edge filter the view's last steps can wait for that moment too (the renderer's
+    // DeferComposite), so the filter need not wait for the rasteriser; then they are composed here.
     private bool _drawn;
     private readonly Stopwatch _paceClock = Stopwatch.StartNew();
     private double _lastShown;

@@ -203,7 +203,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// Whether a frame drawn through the edge filter leaves its last two steps, the filter onto the
     /// window and the interface over it, to <see cref="Compose"/>. A software renderer draws the 3D
     /// view on its own threads, and the filter cannot read the view before they are done: composed at
-    /// once, the frame waits for them; composed after the next frame's game work, it mostly does not.
+    /// once, the frame waits for them; composed after the next frame's game work, it need not. Off:
+    /// on a machine whose cores are all busy the rasteriser then competes with the game's own work,
+    /// and the frame measured slower (the benchmark's look section weighs both).
     /// </summary>
     public bool DeferComposite { get; set; }
 

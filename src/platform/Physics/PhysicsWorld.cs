@@ -92,9 +92,21 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private static bool PairWorthKeeping(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
+        // Asked for every overlap the tree finds each step. Every volume of ours is a ColliderShape,
+        // and a test for that sealed type is one compare where a test for Jitter2's base shape
+        // walks the type's ancestry.
+        JBody ba, bb;
+        if (a is ColliderShape ca && b is ColliderShape cb)
+        {
+            ba = ca.RigidBody;
+            bb = cb.RigidBody;
+        }
+        else if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+        {
+            ba = sa.RigidBody;
+            bb = sb.RigidBody;
+        }
+        else return true;
         return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 

@@ -341,6 +341,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        Animators.Dispose();
         Physics.Dispose();
         Store.Dispose();
     }

@@ -86,8 +86,15 @@ public sealed class AnimatorRunner : IDisposable
     // Handing out fewer figures than this costs more in waking workers than it saves.
     private const int FiguresWorthWorkers = 6;
 
-    // A figure is a few microseconds of work: beyond a few workers the hand-over costs more than they save.
-    private static readonly int WorkerCount = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
+    // A figure is a few microseconds of work: beyond a few workers the hand-over costs more than
+    // they save, and a machine of few cores has none to spare for them.
+    private static readonly int DefaultWorkers = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
+
+    /// <summary>How many workers pose figures beside the frame's thread (0: none); set before the first frame that needs them.</summary>
+    public int Workers { get; set; } = DefaultWorkers;
+
+    /// <summary>Figures posed by the workers and the frame's thread together since the start, for tests and the benchmark.</summary>
+    public long PosedSideBySide { get; private set; }
 
     private readonly List<Animator> _offThread = new(64);
     private PoseWorkers? _workers;
@@ -95,10 +102,12 @@ public sealed class AnimatorRunner : IDisposable
     private void PoseOffThread()
     {
         if (_offThread.Count == 0) return;
-        if (_offThread.Count >= FiguresWorthWorkers && WorkerCount > 0)
+        if (_offThread.Count >= FiguresWorthWorkers && Workers > 0)
         {
-            _workers ??= new PoseWorkers(WorkerCount);
+            if (_workers != null && _workers.Count != Workers) Dispose();
+            _workers ??= new PoseWorkers(Workers);
             _workers.Run(_offThread);
+            PosedSideBySide += _offThread.Count;
         }
         else
             for (int i = 0; i < _offThread.Count; i++) _offThread[i].PoseOffThread();

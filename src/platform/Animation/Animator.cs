@@ -104,23 +104,6 @@ public sealed class Animator : Component
     /// </summary>
     public bool IKTargetsFollowPose;
 
-    /// <summary>
-    /// Set when the figure's pose, IK pass and look-ats read and write nothing but its own parts,
-    /// and transforms that hold still while figures are posed (the camera): nothing in play reads
-    /// such a figure's pose, and the runner may pose it on a worker beside the others.
-    /// </summary>
-    public bool PosedAlone;
-
-    /// <summary>True for the frame the runner handed this figure's pose to its workers.</summary>
-    internal bool PosedOffThread { get; set; }
-
-    // the look-ats on this figure's parts, applied with its pose when a worker poses it
-    private List<LookAtConstraint> _looks = new(1);
-
-    // the figure's meshes, and whether any part carries a physics volume; found on the first look
-    private MeshRenderer[]? _parts;
-    private bool _partsHaveVolumes;
-
     // reach of the figure's parts from its origin, in its own units; found on the first view test
     private float _reach = -1f;
 
@@ -268,8 +251,6 @@ public sealed class Animator : Component
     {
         _runner = Engine.Animators;
         _runner.Add(this);
-        // parts are gathered while the scene is made, not on the frame the figure is first seen
-        if (PosedAlone && _parts == null) FindParts();
     }
 
     protected internal override void OnDisable()
@@ -278,7 +259,6 @@ public sealed class Animator : Component
         _runner = null;
         IsCulled = false;
         PoseThisFrame = true;
-        PosedOffThread = false;
     }
 
     protected internal override void OnDestroy() => OnDisable();
@@ -299,10 +279,6 @@ public sealed class Animator : Component
         _ikRotationWeight = (float[])o._ikRotationWeight.Clone();
         _runner = null;
         _reach = -1f;
-        _looks = new List<LookAtConstraint>(1);
-        _parts = null;
-        _partsHaveVolumes = false;
-        PosedOffThread = false;
         IsCulled = false;
         PoseThisFrame = true;
     }
@@ -310,84 +286,6 @@ public sealed class Animator : Component
     // --- the per-frame pass, driven by the runner ------------------------------------------------
 
     internal void Tick(float dt)
-    {
-        Advance(dt);
-        if (PoseThisFrame) PoseNow();
-        _enteredThisFrame = false;
-    }
-
-    /// <summary>The frame's thread's share of a pose handed to a worker: time and transitions, in list order.</summary>
-    internal void AdvanceForWorker(float dt)
-    {
-        Advance(dt);
-        // ancestors outside the figure, and what its look-ats aim at, are shared by figures posed
-        // side by side: their world numbers are brought up to date here, so workers only read them
-        _ = Transform.LocalToWorld;
-        for (int i = 0; i < _looks.Count; i++) _looks[i].RefreshSources();
-    }
-
-    /// <summary>A worker's share: the pose, the IK pass and the figure's look-ats.</summary>
-    internal void PoseOffThread()
-    {
-        PoseNow();
-        _enteredThisFrame = false;
-        for (int i = 0; i < _looks.Count; i++)
-        {
-            var look = _looks[i];
-            if (look.IsActiveAndEnabled) look.Apply();
-        }
-    }
-
-    /// <summary>
-    /// Whether a worker may pose the figure this frame: it is marked as posed alone, no part
-    /// carries a physics volume, and no mesh of it is settled in the renderer's cells (a moving
-    /// settled mesh is taken out of its cell, which the frame's thread must do).
-    /// </summary>
-    internal bool CanPoseOffThread()
-    {
-        if (!PosedAlone) return false;
-        if (_parts == null) FindParts();
-        if (_partsHaveVolumes) return false;
-        var parts = _parts!;
-        for (int i = 0; i < parts.Length; i++)
-            if (parts[i].Cell != null) return false;
-        return true;
-    }
-
-    private void FindParts()
-    {
-        var scratch = t_scratchMeshes ??= new List<MeshRenderer>(32);
-        scratch.Clear();
-        GameObject.GetComponentsInChildren(scratch);
-        _parts = scratch.ToArray();
-        scratch.Clear();
-        _partsHaveVolumes = HasVolumes(Transform);
-        // the figure's look-ats join it now, before a worker first poses it, so their sources are
-        // brought up to date on the frame's thread from the first frame on
-        var looks = new List<LookAtConstraint>(2);
-        GameObject.GetComponentsInChildren(looks);
-        for (int i = 0; i < looks.Count; i++)
-            if (looks[i].IsActiveAndEnabled) looks[i].ResolveFigure();
-    }
-
-    private static bool HasVolumes(Transform t)
-    {
-        if (t.Volumes is { Count: > 0 }) return true;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (HasVolumes(t.GetChild(i))) return true;
-        return false;
-    }
-
-    internal void AddLook(LookAtConstraint look) { if (!_looks.Contains(look)) _looks.Add(look); }
-    internal void RemoveLook(LookAtConstraint look) => _looks.Remove(look);
-
-    private void PoseNow()
-    {
-        if (Rig != null && !Rig.IsDestroyed) Rig.Pose(this);
-        RunIKPass();
-    }
-
-    private void Advance(float dt)
     {
         DeltaTime = dt * Speed;
         if (!_enteredThisFrame)
@@ -402,6 +300,12 @@ public sealed class Animator : Component
         }
 
         TakeTransition();
+        if (PoseThisFrame)
+        {
+            if (Rig != null && !Rig.IsDestroyed) Rig.Pose(this);
+            RunIKPass();
+        }
+        _enteredThisFrame = false;
     }
 
     // one per thread, as engines stepped on different threads each measure their own figures

@@ -12,7 +12,7 @@ namespace Gulliver.Platform.Animation;
 /// constraint on a figure not posed this frame waits with it. Lists
 /// only shrink between frames: an animator disabled mid-pass is blanked and swept out after the pass.
 /// </summary>
-public sealed class AnimatorRunner : IDisposable
+public sealed class AnimatorRunner
 {
     private readonly List<Animator?> _animators = new(16);
     private readonly List<LookAtConstraint?> _constraints = new(16);
@@ -32,13 +32,10 @@ public sealed class AnimatorRunner : IDisposable
         {
             _viewFound = false;
             _frame++;
-            _offThread.Clear();
             for (int i = 0; i < _animators.Count; i++)
             {
                 var a = _animators[i];
-                if (a == null) continue;
-                a.PosedOffThread = false;
-                if (!a.IsActiveAndEnabled) continue;
+                if (a == null || !a.IsActiveAndEnabled) continue;
                 if (a.CullingMode == AnimatorCullingMode.AlwaysAnimate)
                 {
                     a.IsCulled = false;
@@ -50,19 +47,12 @@ public sealed class AnimatorRunner : IDisposable
                     // staggered by place in the list, so the skipped frames of a crowd are spread evenly
                     a.PoseThisFrame = !a.IsCulled && (_frame + i) % PoseInterval(a, pixels) == 0;
                 }
-                if (a.PoseThisFrame && WorkersAllowed && a.CanPoseOffThread())
-                {
-                    a.AdvanceForWorker(dt);
-                    a.PosedOffThread = true;
-                    _offThread.Add(a);
-                }
-                else a.Tick(dt);
+                a.Tick(dt);
             }
-            PoseOffThread();
             for (int i = 0; i < _constraints.Count; i++)
             {
                 var c = _constraints[i];
-                if (c != null && c.IsActiveAndEnabled && !c.FigureResting && !c.AppliedWithFigure) c.Apply();
+                if (c != null && c.IsActiveAndEnabled && !c.FigureResting) c.Apply();
             }
         }
         finally
@@ -75,50 +65,6 @@ public sealed class AnimatorRunner : IDisposable
             _constraints.RemoveAll(static c => c == null);
             _needsSweep = false;
         }
-    }
-
-    /// <summary>
-    /// Whether figures marked as posed alone may be posed on workers; off, every figure is posed
-    /// on the frame's thread in list order, with the same result.
-    /// </summary>
-    public bool WorkersAllowed = true;
-
-    // Handing out fewer figures than this costs more in waking workers than it saves.
-    private const int FiguresWorthWorkers = 6;
-
-    // A figure is a few microseconds of work: beyond a few workers the hand-over costs more than
-    // they save, and a machine of few cores has none to spare for them.
-    private static readonly int DefaultWorkers = Math.Clamp(Environment.ProcessorCount / 4, 0, 3);
-
-    /// <summary>How many workers pose figures beside the frame's thread (0: none); set before the first frame that needs them.</summary>
-    public int Workers { get; set; } = DefaultWorkers;
-
-    /// <summary>Figures posed by the workers and the frame's thread together since the start, for tests and the benchmark.</summary>
-    public long PosedSideBySide { get; private set; }
-
-    private readonly List<Animator> _offThread = new(64);
-    private PoseWorkers? _workers;
-
-    private void PoseOffThread()
-    {
-        if (_offThread.Count == 0) return;
-        if (_offThread.Count >= FiguresWorthWorkers && Workers > 0)
-        {
-            if (_workers != null && _workers.Count != Workers) Dispose();
-            _workers ??= new PoseWorkers(Workers);
-            _workers.Run(_offThread);
-            PosedSideBySide += _offThread.Count;
-        }
-        else
-            for (int i = 0; i < _offThread.Count; i++) _offThread[i].PoseOffThread();
-        _offThread.Clear();
-    }
-
-    /// <summary>Stops the workers; a later frame makes new ones if it needs them.</summary>
-    public void Dispose()
-    {
-        _workers?.Dispose();
-        _workers = null;
     }
 
     // The camera has not been moved for this frame yet (cameras follow in the end-of-frame

@@ -81,40 +81,19 @@ public sealed class LookAtConstraint : Component
     {
         get
         {
-            ResolveFigure();
+            if (!_figureFound)
+            {
+                _figure = GetComponentInParent<Animator>();
+                _figureFound = true;
+            }
             return _figure is { PoseThisFrame: false, IsDestroyed: false };
         }
     }
-
-    internal void ResolveFigure()
-    {
-        if (_figureFound) return;
-        _figure = GetComponentInParent<Animator>();
-        _figureFound = true;
-        // from now on a worker posing the figure turns this part with it
-        _figure?.AddLook(this);
-    }
-
-    /// <summary>Whether the figure's worker turned this part with its pose this frame.</summary>
-    internal bool AppliedWithFigure => _figure is { PosedOffThread: true };
 
     protected internal override void OnDisable()
     {
         _runner?.Remove(this);
         _runner = null;
-        _figure?.RemoveLook(this);
-        _figure = null;
-        _figureFound = false;
-    }
-
-    /// <summary>Brings the sources' world numbers up to date, so figures posed side by side only read them.</summary>
-    internal void RefreshSources()
-    {
-        for (int i = 0; i < _sourceTransforms.Count; i++)
-        {
-            var t = _sourceTransforms[i];
-            if (t != null && !t.GameObject.IsDestroyed) _ = t.LocalToWorld;
-        }
     }
 
     protected internal override void OnDestroy() => OnDisable();

@@ -341,7 +341,6 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        Animators.Dispose();
         Physics.Dispose();
         Store.Dispose();
     }

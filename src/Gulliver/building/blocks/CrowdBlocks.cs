@@ -120,8 +120,7 @@ internal static class CrowdBlocks
 
         var figureGo = person.CreateChild("Figure");
         var figure = BuildFigure(figureGo, n, withHeadLook: true);
-        // nothing in play reads a person's pose: its body is the post that takes the pushes
-        var animator = new Animator { DefaultState = "Idle", Rig = figure, PosedAlone = true };
+        var animator = new Animator { DefaultState = "Idle", Rig = figure };
         animator.AddTriggerTransition("Dead", "Dead", 0.05f);
         figureGo.AddComponent(animator);
         return person;
@@ -148,7 +147,7 @@ internal static class CrowdBlocks
         figure.propRest = banner.Transform.LocalPosition;
 
         // the banner the hands grip is lifted by the cheer itself, and nothing in play reads either
-        var animator = new Animator { DefaultState = "Cheer", Rig = figure, IKTargetsFollowPose = true, PosedAlone = true };
+        var animator = new Animator { DefaultState = "Cheer", Rig = figure, IKTargetsFollowPose = true };
         fan.AddComponent(animator);
         var ik = new SetIk { leftHandIk = leftGrip.Transform, rightHandIk = rightGrip.Transform, isHolding = true };
         fan.AddComponent(ik);

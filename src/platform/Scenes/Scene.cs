@@ -41,6 +41,11 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>Counts switches on and off and changes of parent in this scene; an object's cached activity holds while it stands still.</summary>
+    internal int HierarchyEpoch { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyEpoch++;
+
     private void Register(GameObject go, List<Component> added)
     {
         go.Scene = this;

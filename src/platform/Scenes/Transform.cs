@@ -258,13 +258,21 @@ public sealed class Transform
     // A subtree under a new parent: its marks say nothing about its new ancestors, so all of it moves.
     private void MarkSubtreeMoved()
     {
+        // whether it is switched on may have changed with its ancestors, wherever it came from
+        GameObject.Scene?.HierarchyChanged();
+        Parent?.GameObject.Scene?.HierarchyChanged();
+        MarkSubtreeMovedBelow();
+    }
+
+    private void MarkSubtreeMovedBelow()
+    {
         _dirty = true;
         _version++;
         _versionSeen = false;
         if (Volumes != null) TellVolumes();
         for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
+        for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMovedBelow();
     }
 
     private void TellVolumes()

@@ -33,11 +33,21 @@ public sealed class Scene
     {
         if (go.Scene == this) return go;
         if (go.Scene != null) throw new InvalidOperationException("object belongs to another scene");
-        var added = new List<Component>();
-        Register(go, added);
-        if (go.Transform.Parent == null) _roots.Add(go);
-        foreach (var c in added)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+        // a component's Awake may bring in objects of its own: that nested call gets a list of its own
+        var added = _addedSpare ?? new List<Component>(16);
+        _addedSpare = null;
+        try
+        {
+            Register(go, added);
+            if (go.Transform.Parent == null) _roots.Add(go);
+            foreach (var c in added)
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+        }
+        finally
+        {
+            added.Clear();
+            _addedSpare = added;
+        }
         return go;
     }
 
@@ -45,6 +55,19 @@ public sealed class Scene
     internal int HierarchyEpoch { get; private set; }
 
     internal void HierarchyChanged() => HierarchyEpoch++;
+
+    // Kept between calls: a course adopts a block at a time, and a fresh list each made garbage.
+    private List<Component>? _addedSpare;
+    private ObjectCloner.Scratch? _cloneSpare;
+
+    private GameObject Copy(GameObject template, GameObject? leaveOut = null)
+    {
+        // a copied component's OnCloned may copy a template too: that one gets tables of its own
+        var scratch = _cloneSpare ?? new ObjectCloner.Scratch();
+        _cloneSpare = null;
+        try { return ObjectCloner.Clone(template, scratch, leaveOut); }
+        finally { _cloneSpare = scratch; }
+    }
 
     private void Register(GameObject go, List<Component> added)
     {
@@ -166,16 +189,23 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    public GameObject Instantiate(GameObject template, Transform? parent = null) => Instantiate(template, parent, null);
+
+    /// <summary>
+    /// A copy without one part of the template: cheaper than copying the part and destroying it,
+    /// which for a course of a thousand blocks was a thousand objects made and taken down again.
+    /// References to the part left out keep pointing at the template's.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent, GameObject? leaveOut)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Copy(template, leaveOut);
         if (parent != null) copy.Transform.SetParent(parent, false);
         return Adopt(copy);
     }
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Copy(template);
         if (parent != null) copy.Transform.SetParent(parent, false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;

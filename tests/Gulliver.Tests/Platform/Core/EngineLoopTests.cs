@@ -191,6 +191,49 @@ public class EngineLoopTests
         Assert.Null(template.Scene);
     }
 
+    // copies another template while its own copy is half made, and again while it wakes
+    private sealed class Nester : Component
+    {
+        public GameObject? inner, madeOnCopy, madeOnWake;
+        public Scene? scene;
+        public Transform? part;
+        protected internal override void OnCloned(Component original) => madeOnCopy = scene!.Instantiate(inner!);
+        protected internal override void Awake() => madeOnWake = Scene.Instantiate(inner!);
+    }
+
+    [Fact]
+    public void Copies_in_a_row_and_copies_made_inside_a_copy_each_point_at_their_own_parts()
+    {
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        var inner = new GameObject("inner");
+        var innerHolder = inner.AddComponent<Holder>();
+        innerHolder.part = inner.CreateChild("innerPart").Transform;
+        var template = new GameObject("outer");
+        var nester = template.AddComponent<Nester>();
+        nester.part = template.CreateChild("outerPart").Transform;
+        nester.inner = inner;
+        nester.scene = e.Scene;
+
+        var first = e.Scene.Instantiate(template);
+        var second = e.Scene.Instantiate(template);
+
+        foreach (var copy in (GameObject[])[first, second])
+        {
+            var n = copy.GetComponent<Nester>()!;
+            Assert.Same(copy.Transform.GetChild(0), n.part);
+            foreach (var made in (GameObject?[])[n.madeOnCopy, n.madeOnWake])
+            {
+                Assert.NotNull(made);
+                Assert.Same(made.Transform.GetChild(0), made.GetComponent<Holder>()!.part);
+                Assert.Same(e.Scene, made.Scene);
+                Assert.True(made.GetComponent<Holder>()!.Awoken);
+            }
+        }
+        Assert.NotSame(first.GetComponent<Nester>()!.part, second.GetComponent<Nester>()!.part);
+        Assert.Same(template.Transform.GetChild(0), nester.part); // the template is untouched
+    }
+
     [Fact]
     public void Find_with_tag_and_component_lookups_walk_the_tree()
     {

@@ -162,6 +162,7 @@ public static class HeadlessBench
         var rows = new List<Row>();
         long totalFrames = 0, segmentFrames = 0, limit = (long)levelCount * 180 * 60;
         long start = Stopwatch.GetTimestamp(), segmentStart = start;
+        double cpuStart = ThreadClock.Seconds(), segmentCpuStart = cpuStart;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0);
         LevelManager? current = null;
@@ -175,8 +176,11 @@ public static class HeadlessBench
             bool completed = Prefs.UserLev > levelBefore;
             if (index >= 0 && index < levelCount) { frames[index] = segmentFrames; gameSeconds[index] = completed ? segmentFrames / 60.0 : double.NaN; }
             rows.Add(new Row($"real-time factor, warmed, catalogue level {index + 1} ({(completed ? "completed" : "not completed")}, {segmentFrames / 60.0:F1} s)", factor, "sim s/wall s", $"≥ {RealTimeTarget:N0}", factor >= RealTimeTarget));
+            double cpu = ThreadClock.Seconds() - segmentCpuStart;
+            if (cpu > 0) rows.Add(Row.Info("  by the game thread's CPU time alone", segmentFrames / 60.0 / cpu, "sim s/CPU s"));
             segmentFrames = 0;
             segmentStart = Stopwatch.GetTimestamp();
+            segmentCpuStart = ThreadClock.Seconds();
         }
 
         while (!engine.QuitRequested && totalFrames < limit)
@@ -198,6 +202,8 @@ public static class HeadlessBench
         double total = totalFrames / 60.0 / seconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         rows.Add(new Row($"real-time factor, warmed, whole catalogue ({levelCount} levels, {totalFrames / 60.0:F0} s)", total, "sim s/wall s", $"≥ {RealTimeTarget:N0}", total >= RealTimeTarget));
+        double totalCpu = ThreadClock.Seconds() - cpuStart;
+        if (totalCpu > 0) rows.Add(Row.Info("  by the game thread's CPU time alone", totalFrames / 60.0 / totalCpu, "sim s/CPU s"));
         rows.Add(new Row("  levels completed of the catalogue", Prefs.UserLev - 1, "levels", $"{levelCount}", Prefs.UserLev - 1 >= levelCount));
         rows.Add(Row.Info("  allocated per frame, whole catalogue (loads, finishes included)", (double)allocated / totalFrames, "B/frame"));
         rows.Add(Row.Info("  gen-0 collections, whole catalogue", GC.CollectionCount(0) - gen0, "count"));

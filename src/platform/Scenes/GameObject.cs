@@ -40,13 +40,29 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // The answer below, kept while nothing in this object's scene was switched on or off or moved
+    // to another parent: every update, pose and report asks it of every component, every frame,
+    // and walking up to the root each time was a few per cent of a crowded frame.
+    private Scene? _activeScene;
+    private int _activeEpoch;
+    private bool _activeInHierarchy;
+
     public bool ActiveInHierarchy
     {
         get
         {
+            var scene = Scene;
+            if (scene != null && scene == _activeScene && _activeEpoch == scene.HierarchyEpoch) return _activeInHierarchy;
+            bool active = true;
             for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
+                if (!t.GameObject._activeSelf) { active = false; break; }
+            if (scene != null)
+            {
+                _activeScene = scene;
+                _activeEpoch = scene.HierarchyEpoch;
+                _activeInHierarchy = active;
+            }
+            return active;
         }
     }
 
@@ -55,7 +71,20 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        if (Scene != null) Scene.HierarchyChanged();
+        else TellScenesBelow(Transform);
         if (before != ActiveInHierarchy) Scene?.OnActiveChanged(this);
+    }
+
+    // an object outside any scene may still hold objects that are in one
+    private static void TellScenesBelow(Transform t)
+    {
+        for (int i = 0; i < t.children.Count; i++)
+        {
+            var child = t.children[i];
+            if (child.GameObject.Scene is { } scene) scene.HierarchyChanged();
+            else TellScenesBelow(child);
+        }
     }
 
     public IReadOnlyList<Component> Components => components;

@@ -51,6 +51,11 @@ public sealed class Scene
         return go;
     }
 
+    /// <summary>Counts switches on and off and changes of parent in this scene; an object's cached activity holds while it stands still.</summary>
+    internal int HierarchyEpoch { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyEpoch++;
+
     // Kept between calls: a course adopts a block at a time, and a fresh list each made garbage.
     private List<Component>? _addedSpare;
     private ObjectCloner.Scratch? _cloneSpare;

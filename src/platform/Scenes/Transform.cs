@@ -120,6 +120,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        HierarchyChanged();
         var scene = GameObject.Scene;
         if (scene != null && wasRoot != (parent == null)) scene.OnRootChanged(GameObject, parent == null);
         if (scene == null && parent?.GameObject.Scene is { } parentScene) parentScene.Adopt(GameObject);
@@ -139,7 +140,15 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        HierarchyChanged();
         MarkSubtreeMoved();
+    }
+
+    // whether the subtree is switched on may have changed with its ancestors, before anyone asks again
+    private void HierarchyChanged()
+    {
+        GameObject.Scene?.HierarchyChanged();
+        Parent?.GameObject.Scene?.HierarchyChanged();
     }
 
     // Writing the value a transform already has changes nothing, so it dirties nothing: rigs

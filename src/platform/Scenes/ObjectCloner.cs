@@ -16,14 +16,39 @@ internal static class ObjectCloner
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public static GameObject Clone(GameObject source)
+    /// <summary>
+    /// The map from a template's parts to their copies and the list of copied components: kept by
+    /// the scene from one copy to the next, so laying a course of a hundred blocks does not grow
+    /// (and throw away) a table the size of each block every time.
+    /// </summary>
+    internal sealed class Scratch
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component src, Component dst)>();
-        var copy = CopyTree(source, map, pairs);
-        foreach (var (src, dst) in pairs) Remap(dst, map);
-        foreach (var (src, dst) in pairs) dst.OnCloned(src);
-        return copy;
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component dst)> Pairs = new();
+
+        public void Clear()
+        {
+            // the template's parts and their copies are not held on to between copies
+            Map.Clear();
+            Pairs.Clear();
+        }
+    }
+
+    public static GameObject Clone(GameObject source, Scratch scratch)
+    {
+        try
+        {
+            var map = scratch.Map;
+            var pairs = scratch.Pairs;
+            var copy = CopyTree(source, map, pairs);
+            foreach (var (src, dst) in pairs) Remap(dst, map);
+            foreach (var (src, dst) in pairs) dst.OnCloned(src);
+            return copy;
+        }
+        finally
+        {
+            scratch.Clear();
+        }
     }
 
     private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)

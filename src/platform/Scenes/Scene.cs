@@ -161,16 +161,27 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
+    // lent to one copy at a time: a copy made from inside another's callbacks gets a fresh one
+    private ObjectCloner.Scratch? _cloneScratch = new();
+
+    private GameObject Copy(GameObject template)
+    {
+        var scratch = _cloneScratch ?? new ObjectCloner.Scratch();
+        _cloneScratch = null;
+        try { return ObjectCloner.Clone(template, scratch); }
+        finally { _cloneScratch = scratch; }
+    }
+
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Copy(template);
         if (parent != null) copy.Transform.SetParent(parent, false);
         return Adopt(copy);
     }
 
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = ObjectCloner.Clone(template);
+        var copy = Copy(template);
         if (parent != null) copy.Transform.SetParent(parent, false);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;

@@ -191,6 +191,73 @@ public class EngineLoopTests
         Assert.Null(template.Scene);
     }
 
+    private sealed class CopiesAnother : Component
+    {
+        // a copy is not in a scene yet while it is told it was copied
+        public Scene? into;
+        public GameObject? other;
+        public GameObject? made;
+        public Transform? own;
+
+        protected internal override void OnCloned(Component original)
+        {
+            if (other != null) made = into!.Instantiate(other);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_from_inside_another_copy_points_each_at_its_own_parts()
+    {
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        var inner = new GameObject("inner");
+        var innerPart = inner.CreateChild("inner part");
+        var innerHolder = inner.AddComponent<Holder>();
+        innerHolder.part = innerPart.Transform;
+        var outer = new GameObject("outer");
+        var outerPart = outer.CreateChild("outer part");
+        var copier = outer.AddComponent<CopiesAnother>();
+        copier.into = e.Scene;
+        copier.other = inner;
+        copier.own = outerPart.Transform;
+
+        var copy = e.Scene.Instantiate(outer);
+        var c = copy.GetComponent<CopiesAnother>()!;
+        var made = c.made!;
+
+        Assert.Same(copy.Transform.GetChild(0), c.own);
+        Assert.Same(made.Transform.GetChild(0), made.GetComponent<Holder>()!.part);
+        Assert.NotSame(innerPart.Transform, made.GetComponent<Holder>()!.part);
+        // the next copy starts from a clean table: nothing of the last template leaks into it
+        var again = e.Scene.Instantiate(inner);
+        Assert.Same(again.Transform.GetChild(0), again.GetComponent<Holder>()!.part);
+    }
+
+    [Fact]
+    public void Copying_a_large_template_again_makes_no_garbage_beyond_the_copy_itself()
+    {
+        const int Parts = 300;
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        var template = new GameObject("template");
+        for (int i = 0; i < Parts; i++) template.CreateChild("part");
+        e.Scene.Instantiate(template);
+
+        // what the copy's own objects take: as many bare objects, and the root's list of them
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var loose = new GameObject("root");
+        for (int i = 0; i < Parts; i++) new GameObject("part").Transform.SetParent(loose.Transform, false);
+        long own = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = e.Scene.Instantiate(template);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Parts, copy.Transform.ChildCount);
+        // the table from each part to its copy, grown afresh for every copy, was some 48 KB more here
+        Assert.True(used <= own + 2_048, $"a copy of {Parts} parts allocated {used} B against {own} B for its objects");
+    }
+
     [Fact]
     public void Find_with_tag_and_component_lookups_walk_the_tree()
     {

@@ -33,13 +33,26 @@ public sealed class Scene
     {
         if (go.Scene == this) return go;
         if (go.Scene != null) throw new InvalidOperationException("object belongs to another scene");
-        var added = new List<Component>();
-        Register(go, added);
-        if (go.Transform.Parent == null) _roots.Add(go);
-        foreach (var c in added)
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
-        return go;
+        var added = _adoptScratch ?? new List<Component>();
+        _adoptScratch = null;
+        try
+        {
+            Register(go, added);
+            if (go.Transform.Parent == null) _roots.Add(go);
+            foreach (var c in added)
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
+            return go;
+        }
+        finally
+        {
+            added.Clear();
+            _adoptScratch = added;
+        }
     }
+
+    // the components an adopted tree brings, kept from one adoption to the next (every object a
+    // course or a panel makes is adopted); an adoption from inside a component's waking gets its own
+    private List<Component>? _adoptScratch = new(64);
 
     private void Register(GameObject go, List<Component> added)
     {

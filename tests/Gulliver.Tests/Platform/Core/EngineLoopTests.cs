@@ -258,6 +258,32 @@ public class EngineLoopTests
         Assert.True(used <= own + 2_048, $"a copy of {Parts} parts allocated {used} B against {own} B for its objects");
     }
 
+    private sealed class Quiet : Component { }
+
+    [Fact]
+    public void Bringing_a_built_tree_into_the_scene_makes_no_garbage()
+    {
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        GameObject Tree()
+        {
+            var root = new GameObject("root");
+            for (int i = 0; i < 40; i++) root.CreateChild("part").AddComponent<Quiet>();
+            return root;
+        }
+        e.Scene.Adopt(Tree());
+        e.RunFrame(1 / 60f);
+        var tree = Tree();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Scene.Adopt(tree);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(e.Scene, tree.Transform.GetChild(39).GameObject.Scene);
+        // a list of the tree's components was made and grown for every object a scene took in
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void Find_with_tag_and_component_lookups_walk_the_tree()
     {

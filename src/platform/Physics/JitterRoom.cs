@@ -25,6 +25,8 @@ internal sealed class JitterRoom
     internal const int Touches = 24;
     // the largest island on the shipped courses holds 46 bodies: a wall's bricks and the runner
     internal const int IslandBodies = 64;
+    // colliders a body holds at once
+    private const int ShapesPerBody = 4;
     // islands Jitter2 takes mid-run when a heap of bodies splits
     private const int SpareIslands = 32;
     // islands handed back to the pool when bodies leave: a finish's cash and a crowd's figures go at once
@@ -35,6 +37,7 @@ internal sealed class JitterRoom
     private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Inside);
     private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
+    private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", Inside);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Inside);
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", Inside);
     private static readonly FieldInfo? PairPoolField = typeof(Jitter2.World).GetField("arbiterPool", Inside);
@@ -65,6 +68,8 @@ internal sealed class JitterRoom
             if (_neighbourLists.TryPop(out var kept)) ConnectionsField.SetValue(body, kept);
             else neighbours.EnsureCapacity(Touches);
         }
+        // a body given a second collider in play would grow its list of them then
+        if (ShapesField?.GetValue(body) is List<Jitter2.Collision.Shapes.RigidBodyShape> shapes) shapes.EnsureCapacity(ShapesPerBody);
         EnsureIsland(body.Island);
     }
 

@@ -67,6 +67,36 @@ public class SchedulerTests
         Assert.InRange(gate.Ticks - ticks, 49, 51);
     }
 
+    /// <summary>Asked by name for the first time in play, as a finish asks its cash animation.</summary>
+    private sealed class Finale : Component
+    {
+        public int Bows;
+        public void Begin() => Invoke(nameof(Bow), 0.05f);
+        private void Bow() => Bows++;
+    }
+
+    [Fact]
+    public void A_first_call_by_name_in_play_finds_its_method_bound_with_the_scene()
+    {
+        Finale finale = null!;
+        var e = NewEngine(s => finale = (Finale)s.CreateObject("finale").AddComponent(new Finale()));
+        // the scheduler's own room, grown by an unrelated call first
+        var warm = (Gate)e.Scene.CreateObject("warm").AddComponent(new Gate());
+        warm.Close();
+        Frames(e, 10);
+        e.Scene.Destroy(warm.GameObject);
+        Frames(e, 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        finale.Begin();
+        Frames(e, 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, finale.Bows);
+        // bound at its first call, the method cost some 950 B of reflection's garbage then
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_call_cancelled_and_asked_again_by_an_earlier_call_of_the_same_frame_waits_for_its_new_time()
     {

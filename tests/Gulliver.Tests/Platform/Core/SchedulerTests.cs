@@ -98,6 +98,36 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_crowd_of_calls_coming_due_together_makes_no_garbage()
+    {
+        // as a crowd's figures do: each asks for a call as it wakes, and they come due in one pass
+        var gates = new List<Gate>();
+        var e = NewEngine(s =>
+        {
+            // two calls due at once run the scheduler's code a first time (its first-use set-up is the runtime's)
+            for (int i = 0; i < 2; i++) ((Gate)s.CreateObject("first").AddComponent(new Gate())).Invoke(nameof(Gate.Tick), 0f);
+            for (int i = 0; i < 200; i++)
+            {
+                var gate = (Gate)s.CreateObject("fan").AddComponent(new Gate());
+                gate.Invoke(nameof(Gate.Tick), 0.1f);
+                gates.Add(gate);
+            }
+        });
+
+        // the world's first physics steps come before the calls are due
+        Frames(e, 3);
+        Assert.All(gates, g => Assert.Equal(0, g.Ticks));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(e, 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(gates, g => Assert.Equal(1, g.Ticks));
+        // the pool of finished calls grew as they came back to it together
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_call_cancelled_and_asked_again_by_an_earlier_call_of_the_same_frame_waits_for_its_new_time()
     {
         Meddler meddler = null!;

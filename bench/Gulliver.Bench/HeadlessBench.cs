@@ -40,15 +40,24 @@ public static class HeadlessBench
             manager.levelsData = new LevelsData_SO { levels = [BenchGame.PlainCourse(blocks)] };
             int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
             var ms = new double[repeats];
+            int collected = 0;
+            long bytes = 0;
             for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
             {
                 // the old course goes first, so only the building is timed
                 var old = scene.FindWithTag("Level");
                 if (old != null) scene.DestroyImmediate(old);
+                int gcBefore = GC.CollectionCount(0);
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 manager.LoadLevel(0);
                 double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (r >= 0) ms[r] = elapsed;
+                if (r >= 0)
+                {
+                    ms[r] = elapsed;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    if (GC.CollectionCount(0) != gcBefore) collected++;
+                }
                 run.Host.Step(1); // the new course lives one frame, as it would in the game
             }
             double median = Stats.Median(ms);
@@ -60,6 +69,10 @@ public static class HeadlessBench
                 yield return new Row($"  per block at {blocks} blocks", perBlock, "µs", $"≤ 1.5 × at 100 ({perBlock100 * 1.5:F1})", perBlock <= perBlock100 * 1.5);
             else
                 yield return Row.Info($"  per block at {blocks} blocks", perBlock, "µs");
+            // what a course allocates is mostly what it keeps, and a collection that lands while it
+            // is built traces and promotes all of it built so far: the cost that grows faster than the blocks
+            yield return Row.Info($"  allocated per block at {blocks} blocks", (double)bytes / repeats / blocks, "B");
+            yield return Row.Info($"  runs at {blocks} blocks a collection landed in (of {repeats})", collected, "runs");
             if (blocks == 100) perBlock100 = perBlock;
         }
     }

@@ -85,8 +85,8 @@ public sealed class LevelManager : Component
             previousLength = length;
             if (entry.blockPrefab == null) continue; // reported by the library; nothing to place
 
-            var copy = Scene.Instantiate(entry.blockPrefab, root.Transform);
-            RemoveLastScaler(copy);
+            // the laid block goes without its last length marker, which only the template needs
+            var copy = Scene.Instantiate(entry.blockPrefab, root.Transform, LastScaler(entry.blockPrefab));
             copy.Transform.LocalPosition = new Vector3(0, 0, 10 * z);
         }
         CourseTheme.Dress(Scene, root, Theme.For(level), 10 * (z + previousLength));
@@ -94,18 +94,15 @@ public sealed class LevelManager : Component
         LevelStarted();
     }
 
-    private void RemoveLastScaler(GameObject block)
+    private static GameObject? LastScaler(GameObject template)
     {
-        var t = block.Transform;
+        var t = template.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
             var child = t.GetChild(i);
-            if (child.GameObject.Tag == "BlockScaler")
-            {
-                DestroyImmediate(child.GameObject);
-                return;
-            }
+            if (child.GameObject.Tag == "BlockScaler") return child.GameObject;
         }
+        return null;
     }
 
     public void LevelStarted()

@@ -20,6 +20,7 @@ public abstract class Collider : Component
     internal ColliderShape? Shape;
     internal JBody? StaticBody;
     internal Rigidbody? Owner;
+    internal Collider? NextOnTransform;
     internal bool Attached;
     internal bool GeometryDirty;
     internal bool NeedsReattach;
@@ -93,11 +94,7 @@ public abstract class Collider : Component
     internal virtual bool RoundEveryWay => false;
 
     // Made on waking, switched on or not, so a volume switched on in the middle of play makes no garbage.
-    protected internal sealed override void Awake()
-    {
-        Shape ??= new ColliderShape(this, CreateBaseShape());
-        Transform.Volumes ??= new List<Collider>(1);
-    }
+    protected internal sealed override void Awake() => Shape ??= new ColliderShape(this, CreateBaseShape());
 
     protected internal sealed override void OnEnable() => Scene.Engine.Physics.Register(this);
 
@@ -109,6 +106,7 @@ public abstract class Collider : Component
         Shape = null;
         StaticBody = null;
         Owner = null;
+        NextOnTransform = null;
         Attached = GeometryDirty = NeedsReattach = Moved = Queued = false;
         Id = 0;
         SyncedVersion = -1;

@@ -591,7 +591,7 @@ public sealed class PhysicsWorld : IDisposable
         Colliders.Add(c);
         if (c.IsTrigger) Triggers.Add(c);
         c.Attached = false; // attached at the next step, once every object created with it is live
-        (c.Transform.Volumes ??= new List<Collider>(1)).Add(c);
+        c.Transform.AddVolume(c);
         NoteChanged(c);
     }
 
@@ -601,18 +601,27 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) { c.World = null; c.Attached = false; return; }
         _reports.OnColliderRemoved(c);
         Detach(c);
-        c.Transform.Volumes?.Remove(c);
-        Colliders.Remove(c);
-        if (c.IsTrigger) Triggers.Remove(c);
+        c.Transform.RemoveVolume(c);
+        RemoveFromEnd(Colliders, c);
+        if (c.IsTrigger) RemoveFromEnd(Triggers, c);
         ByShapeId.Remove(c.Shape!.ShapeId);
         c.World = null;
+    }
+
+    // A course goes last part first, so the volume to drop is at or near the end: looking from
+    // the front made taking down a course of n volumes cost n² (1000 blocks: most of a 30 ms teardown).
+    // The order of those left stays as it was, and with it the order every step visits them in.
+    private static void RemoveFromEnd(List<Collider> list, Collider c)
+    {
+        int i = list.LastIndexOf(c);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     internal void OnTriggerFlagChanged(Collider c)
     {
         c.Shape!.IsTrigger = c.IsTrigger;
         if (c.IsTrigger) Triggers.Add(c);
-        else Triggers.Remove(c);
+        else RemoveFromEnd(Triggers, c);
         // contacts it already has must go, and its share of the body's inertia changes
         c.NeedsReattach = true;
         NoteChanged(c);

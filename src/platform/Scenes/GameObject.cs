@@ -25,6 +25,12 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
+    internal GameObject(string name, int childRoom)
+    {
+        Name = name;
+        Transform = new Transform(this, childRoom);
+    }
+
     /// <summary>Creates an object straight into a scene, optionally under a parent.</summary>
     public GameObject(Scene scene, string name, Transform? parent = null) : this(name)
     {

@@ -16,31 +16,35 @@ internal static class ObjectCloner
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
+    // An open delegate instead of a reflective call: a course copies thousands of components.
+    private static readonly Func<object, object> MemberwiseCopy = CloneMethod.CreateDelegate<Func<object, object>>();
+
     /// <summary>
-    /// The map from a template's parts to their copies and the list of copied components: kept by
-    /// the scene from one copy to the next, so laying a course of a hundred blocks does not grow
-    /// (and throw away) a table the size of each block every time.
+    /// The look-up tables of one copy, kept by the scene between copies: a course copies a
+    /// template per block, and fresh tables grown for each were half of what assembling it
+    /// allocated, garbage whose collections then had to trace the whole course built so far.
     /// </summary>
     internal sealed class Scratch
     {
-        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component src, Component dst)> Pairs = new();
+        internal readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
+        internal readonly List<(Component src, Component dst)> Pairs = new(32);
 
-        public void Clear()
+        internal void Clear()
         {
-            // the template's parts and their copies are not held on to between copies
             Map.Clear();
             Pairs.Clear();
         }
     }
 
-    public static GameObject Clone(GameObject source, Scratch scratch)
+    /// <param name="scratch">empty tables, left empty again (a copy keeps nothing in them)</param>
+    /// <param name="leaveOut">a part of the source (and what hangs below it) the copy goes without</param>
+    public static GameObject Clone(GameObject source, Scratch scratch, GameObject? leaveOut = null)
     {
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
         try
         {
-            var map = scratch.Map;
-            var pairs = scratch.Pairs;
-            var copy = CopyTree(source, map, pairs);
+            var copy = CopyTree(source, map, pairs, leaveOut);
             foreach (var (src, dst) in pairs) Remap(dst, map);
             foreach (var (src, dst) in pairs) dst.OnCloned(src);
             return copy;
@@ -51,9 +55,12 @@ internal static class ObjectCloner
         }
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
     {
-        var dst = new GameObject(src.Name) { Tag = src.Tag };
+        var from = src.Transform.children;
+        int childCount = from.Count;
+        if (leaveOut != null && leaveOut.Transform.Parent == src.Transform) childCount--;
+        var dst = new GameObject(src.Name, childCount) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
         var t = dst.Transform;
         t.LocalPosition = src.Transform.LocalPosition;
@@ -64,16 +71,17 @@ internal static class ObjectCloner
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)CloneMethod.Invoke(c, null)!;
+            var cc = (Component)MemberwiseCopy(c);
             cc.ResetForCopy();
             dst.components.Add(cc);
             cc.Attach(dst);
             map[c] = cc;
             pairs.Add((c, cc));
         }
-        foreach (var child in src.Transform.children)
+        foreach (var child in from)
         {
-            var childCopy = CopyTree(child.GameObject, map, pairs);
+            if (child.GameObject == leaveOut) continue;
+            var childCopy = CopyTree(child.GameObject, map, pairs, leaveOut);
             childCopy.Transform.SetParent(t, false);
         }
         return dst;

@@ -33,26 +33,36 @@ public sealed class Scene
     {
         if (go.Scene == this) return go;
         if (go.Scene != null) throw new InvalidOperationException("object belongs to another scene");
-        var added = _adoptScratch ?? new List<Component>();
-        _adoptScratch = null;
+        // a component's Awake may bring in objects of its own: that nested call gets a list of its own
+        var added = _addedSpare ?? new List<Component>(16);
+        _addedSpare = null;
         try
         {
             Register(go, added);
             if (go.Transform.Parent == null) _roots.Add(go);
             foreach (var c in added)
                 if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) Wake(c);
-            return go;
         }
         finally
         {
             added.Clear();
-            _adoptScratch = added;
+            _addedSpare = added;
         }
+        return go;
     }
 
-    // the components an adopted tree brings, kept from one adoption to the next (every object a
-    // course or a panel makes is adopted); an adoption from inside a component's waking gets its own
-    private List<Component>? _adoptScratch = new(64);
+    // Kept between calls: a course adopts a block at a time, and a fresh list each made garbage.
+    private List<Component>? _addedSpare;
+    private ObjectCloner.Scratch? _cloneSpare;
+
+    private GameObject Copy(GameObject template, GameObject? leaveOut = null)
+    {
+        // a copied component's OnCloned may copy a template too: that one gets tables of its own
+        var scratch = _cloneSpare ?? new ObjectCloner.Scratch();
+        _cloneSpare = null;
+        try { return ObjectCloner.Clone(template, scratch, leaveOut); }
+        finally { _cloneSpare = scratch; }
+    }
 
     private void Register(GameObject go, List<Component> added)
     {
@@ -174,20 +184,16 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
-    // lent to one copy at a time: a copy made from inside another's callbacks gets a fresh one
-    private ObjectCloner.Scratch? _cloneScratch = new();
+    public GameObject Instantiate(GameObject template, Transform? parent = null) => Instantiate(template, parent, null);
 
-    private GameObject Copy(GameObject template)
+    /// <summary>
+    /// A copy without one part of the template: cheaper than copying the part and destroying it,
+    /// which for a course of a thousand blocks was a thousand objects made and taken down again.
+    /// References to the part left out keep pointing at the template's.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Transform? parent, GameObject? leaveOut)
     {
-        var scratch = _cloneScratch ?? new ObjectCloner.Scratch();
-        _cloneScratch = null;
-        try { return ObjectCloner.Clone(template, scratch); }
-        finally { _cloneScratch = scratch; }
-    }
-
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
-    {
-        var copy = Copy(template);
+        var copy = Copy(template, leaveOut);
         if (parent != null) copy.Transform.SetParent(parent, false);
         return Adopt(copy);
     }

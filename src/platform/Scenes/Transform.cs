@@ -15,7 +15,7 @@ namespace Gulliver.Platform.Scenes;
 /// </summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new(2);
+    internal readonly List<Transform> children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -28,7 +28,29 @@ public sealed class Transform
 
     // The live volumes on this object: each is told when the pose may have moved, so a physics
     // step brings in line only what changed instead of looking at every volume of the course.
-    internal List<Collider>? Volumes;
+    // Linked through the volumes themselves, in the order they joined: a list per volume was two
+    // more objects for every volume a course is laid with, all of them for the collector to trace.
+    private Collider? _volumes;
+
+    internal bool HasVolumes => _volumes != null;
+
+    internal void AddVolume(Collider c)
+    {
+        c.NextOnTransform = null;
+        if (_volumes == null) { _volumes = c; return; }
+        var last = _volumes;
+        while (last.NextOnTransform != null) last = last.NextOnTransform;
+        last.NextOnTransform = c;
+    }
+
+    internal void RemoveVolume(Collider c)
+    {
+        if (_volumes == c) _volumes = c.NextOnTransform;
+        else
+            for (var v = _volumes; v != null; v = v.NextOnTransform)
+                if (v.NextOnTransform == c) { v.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
+    }
 
     // The meshes on this object, told the same way, so a shape that holds still costs the renderer nothing.
     private MeshRenderer? _meshes;
@@ -65,7 +87,13 @@ public sealed class Transform
         }
     }
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    // room for two children unless told: a copy of a template knows how many it will hold, and a
+    // leaf of a laid course (most of its objects) then holds no array at all
+    internal Transform(GameObject owner, int childRoom = 2)
+    {
+        GameObject = owner;
+        children = new List<Transform>(childRoom);
+    }
 
     public Transform GetChild(int index) => children[index];
 
@@ -249,7 +277,7 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
-        if (Volumes != null) TellVolumes();
+        if (_volumes != null) TellVolumes();
         for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
@@ -261,7 +289,7 @@ public sealed class Transform
         _dirty = true;
         _version++;
         _versionSeen = false;
-        if (Volumes != null) TellVolumes();
+        if (_volumes != null) TellVolumes();
         for (var m = _meshes; m != null; m = m.NextOnTransform) m.NoteMoved();
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkSubtreeMoved();
@@ -269,8 +297,7 @@ public sealed class Transform
 
     private void TellVolumes()
     {
-        var volumes = Volumes!;
-        for (int i = 0; i < volumes.Count; i++) volumes[i].World?.NoteChanged(volumes[i]);
+        for (var v = _volumes; v != null; v = v.NextOnTransform) v.World?.NoteChanged(v);
     }
 
     private void Refresh()

@@ -57,6 +57,26 @@ public class CourseAssemblyTests
     }
 
     [Fact]
+    public void A_laid_block_goes_without_its_last_marker_only_and_its_template_keeps_both()
+    {
+        using var g = new GameFixture();
+        g.Frames(1);
+        var lib = Library((BlockType.Starting, 1f), (BlockType.Ending, 1.5f));
+        var two = Template("two", 2f, 5f);
+        two.Transform.GetChild(2).GameObject.CreateChild("under the last marker");
+        lib.levelBlocks = [.. lib.levelBlocks, new LevelBlock { blockType = BlockType.Simple, blockPrefab = two }];
+        lib.ReadAllBlocksLengths();
+        BuildAndReadZ(g, lib, BlockType.Simple);
+
+        var laid = g.Engine.Scene.FindWithTag("Level")!.Transform.GetChild(1);
+        Assert.Equal(new[] { "floor", "marker" }, laid.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(2f, laid.GetChild(1).LocalScale.Z);
+        Assert.Same(g.Engine.Scene, laid.GetChild(1).GameObject.Scene);
+        Assert.Equal(3, two.Transform.ChildCount);
+        Assert.Null(two.Scene);
+    }
+
+    [Fact]
     public void Empty_level_gives_start_and_finish_only()
     {
         using var g = new GameFixture();

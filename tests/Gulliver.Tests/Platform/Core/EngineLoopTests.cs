@@ -191,46 +191,47 @@ public class EngineLoopTests
         Assert.Null(template.Scene);
     }
 
-    private sealed class CopiesAnother : Component
+    // copies another template while its own copy is half made, and again while it wakes
+    private sealed class Nester : Component
     {
-        // a copy is not in a scene yet while it is told it was copied
-        public Scene? into;
-        public GameObject? other;
-        public GameObject? made;
-        public Transform? own;
-
-        protected internal override void OnCloned(Component original)
-        {
-            if (other != null) made = into!.Instantiate(other);
-        }
+        public GameObject? inner, madeOnCopy, madeOnWake;
+        public Scene? scene;
+        public Transform? part;
+        protected internal override void OnCloned(Component original) => madeOnCopy = scene!.Instantiate(inner!);
+        protected internal override void Awake() => madeOnWake = Scene.Instantiate(inner!);
     }
 
     [Fact]
-    public void A_copy_made_from_inside_another_copy_points_each_at_its_own_parts()
+    public void Copies_in_a_row_and_copies_made_inside_a_copy_each_point_at_their_own_parts()
     {
         var e = NewEngine(_ => { });
         e.RunFrame(1 / 60f);
         var inner = new GameObject("inner");
-        var innerPart = inner.CreateChild("inner part");
         var innerHolder = inner.AddComponent<Holder>();
-        innerHolder.part = innerPart.Transform;
-        var outer = new GameObject("outer");
-        var outerPart = outer.CreateChild("outer part");
-        var copier = outer.AddComponent<CopiesAnother>();
-        copier.into = e.Scene;
-        copier.other = inner;
-        copier.own = outerPart.Transform;
+        innerHolder.part = inner.CreateChild("innerPart").Transform;
+        var template = new GameObject("outer");
+        var nester = template.AddComponent<Nester>();
+        nester.part = template.CreateChild("outerPart").Transform;
+        nester.inner = inner;
+        nester.scene = e.Scene;
 
-        var copy = e.Scene.Instantiate(outer);
-        var c = copy.GetComponent<CopiesAnother>()!;
-        var made = c.made!;
+        var first = e.Scene.Instantiate(template);
+        var second = e.Scene.Instantiate(template);
 
-        Assert.Same(copy.Transform.GetChild(0), c.own);
-        Assert.Same(made.Transform.GetChild(0), made.GetComponent<Holder>()!.part);
-        Assert.NotSame(innerPart.Transform, made.GetComponent<Holder>()!.part);
-        // the next copy starts from a clean table: nothing of the last template leaks into it
-        var again = e.Scene.Instantiate(inner);
-        Assert.Same(again.Transform.GetChild(0), again.GetComponent<Holder>()!.part);
+        foreach (var copy in (GameObject[])[first, second])
+        {
+            var n = copy.GetComponent<Nester>()!;
+            Assert.Same(copy.Transform.GetChild(0), n.part);
+            foreach (var made in (GameObject?[])[n.madeOnCopy, n.madeOnWake])
+            {
+                Assert.NotNull(made);
+                Assert.Same(made.Transform.GetChild(0), made.GetComponent<Holder>()!.part);
+                Assert.Same(e.Scene, made.Scene);
+                Assert.True(made.GetComponent<Holder>()!.Awoken);
+            }
+        }
+        Assert.NotSame(first.GetComponent<Nester>()!.part, second.GetComponent<Nester>()!.part);
+        Assert.Same(template.Transform.GetChild(0), nester.part); // the template is untouched
     }
 
     [Fact]

@@ -137,4 +137,57 @@ public class VolumeTests
         Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), Vector3.UnitY, out _));
         Assert.False(e.Physics.Raycast(new Vector3(0.5f, 5, 0), -Vector3.UnitY, out _, maxDistance: 4f));
     }
+
+    // which volumes go, by the order they were made in: the last, the first, one in the middle, several
+    [Theory]
+    [InlineData("4")]
+    [InlineData("0")]
+    [InlineData("2")]
+    [InlineData("4,3,1")]
+    public void Volumes_that_go_leave_the_rest_in_the_order_they_were_made(string gone)
+    {
+        var boxes = new List<BoxCollider>();
+        var e = Start(s =>
+        {
+            for (int i = 0; i < 5; i++) boxes.Add(Box(s, "b" + i, new Vector3(i * 3, 0, 0), Vector3.One, trigger: i % 2 == 0));
+        });
+        e.Steps(2);
+        var removed = gone.Split(',').Select(int.Parse).ToArray();
+        foreach (int i in removed) e.Scene.DestroyImmediate(boxes[i].GameObject);
+        e.Steps(1);
+
+        var left = boxes.Where((_, i) => !removed.Contains(i)).ToList();
+        Assert.Equal(left, e.Physics.Colliders);
+        Assert.Equal(left.Where(b => b.IsTrigger), e.Physics.Triggers);
+    }
+
+    // the first of two volumes on one object goes and comes back: both must still hear the object move
+    [Fact]
+    public void Every_volume_of_an_object_follows_it_after_one_of_them_was_switched_off_and_on()
+    {
+        BoxCollider near = null!, far = null!;
+        var e = Start(s =>
+        {
+            var wall = s.CreateObject("wall");
+            near = wall.AddComponent<BoxCollider>();
+            far = wall.AddComponent<BoxCollider>();
+            far.Center = new Vector3(0, 0, 3);
+        });
+        e.Steps(2);
+        var t = near.Transform;
+        near.Enabled = false;
+        t.Position = new Vector3(10, 0, 0);
+        e.Steps(1);
+        near.Enabled = true;
+        e.Steps(1);
+        t.Position = new Vector3(20, 0, 0);
+        e.Steps(1);
+
+        foreach (var (z, volume) in new[] { (0f, near), (3f, far) })
+        {
+            Assert.True(e.Physics.Raycast(new Vector3(20, 5, z), -Vector3.UnitY, out var hit));
+            Assert.Same(volume, hit.Collider);
+            Assert.False(e.Physics.Raycast(new Vector3(10, 5, z), -Vector3.UnitY, out _));
+        }
+    }
 }

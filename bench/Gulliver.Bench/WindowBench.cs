@@ -63,9 +63,13 @@ public static class WindowBench
 
         // the game's frames around its busiest, against the same shapes drawn with nothing else going on
         double game = Stats.Median(run.Around(run.Capture.Frame, 30));
-        double raw = RawReplay(run.Capture, quick ? 300 : 900);
-        rows.Add(Row.Info($"  busiest frame's neighbourhood: game frame p50 {game:F3} ms, bare Raylib-cs drawing the same instances p50", raw, "ms"));
-        rows.Add(new Row("window, game frame ÷ bare Raylib-cs drawing the same instances", game / raw, "×", $"≤ {RawRatioTarget}", game / raw <= RawRatioTarget));
+        int replayFrames = quick ? 300 : 900;
+        double raw = RawReplay(run.Capture, replayFrames, samePasses: true);
+        double mainOnly = RawReplay(run.Capture, replayFrames, samePasses: false);
+        string passes = run.Capture.PassNames;
+        rows.Add(Row.Info($"  busiest frame's neighbourhood: game frame p50 {game:F3} ms, bare Raylib-cs drawing the same instances and passes ({passes}; no interface) p50", raw, "ms"));
+        rows.Add(Row.Info("  bare Raylib-cs drawing the same instances, the main pass alone straight onto the window, p50", mainOnly, "ms"));
+        rows.Add(new Row($"window, game frame ÷ bare Raylib-cs drawing the same instances and passes ({passes}; no interface)", game / raw, "×", $"≤ {RawRatioTarget}", game / raw <= RawRatioTarget));
         return rows;
     }
 
@@ -147,12 +151,13 @@ public static class WindowBench
     /// Time nothing until a first attempt has ended as well: the frames are then of the settled game,
     /// whose lists have grown to the level's busiest moment and whose code the runtime has recompiled.
     /// </param>
-    internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null, bool warmAttempt = false)
+    internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null, bool warmAttempt = false, bool composeLater = false)
     {
         var boot = BenchGame.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
         int limit = warmUp + frames + 1 + (warmAttempt ? WarmAttemptLimit : 0), hostFrames = 0;
         var host = new WindowHost(engine, new WindowOptions { Frames = limit, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = look ?? Look });
+        host.Renderer.DeferComposite = composeLater;
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
@@ -229,6 +234,13 @@ public static class WindowBench
         public RaylibRenderer.SkyBands Sky;
         public int Count, Vertices, DrawCalls, Frame;
         public Matrix4x4 Projection, View;
+        /// <summary>Whether the view went through the edge filter, as the game's frame did.</summary>
+        public bool EdgeFiltered;
+
+        public bool DepthMapped => Lighting.ShadowMapStrength > 0f;
+
+        /// <summary>The passes the game drew the frame's 3D view in, for the rows that compare with it.</summary>
+        public string PassNames => (DepthMapped ? "depth map, " : "") + "view" + (EdgeFiltered ? ", edge filter" : "");
 
         public void Take(Scene scene, RaylibRenderer renderer, int frame)
         {
@@ -247,36 +259,59 @@ public static class WindowBench
             View = camera.ViewMatrix;
             Vertices = renderer.VertexCount;
             DrawCalls = renderer.DrawCalls;
+            EdgeFiltered = renderer.SmoothedBy == Smoothing.EdgeFilter;
             Frame = frame;
         }
     }
 
     /// <summary>
-    /// A bare Raylib-cs loop in a window of its own: the sky's two bands, the camera, the captured
-    /// shapes of every pass handed to the instanced shape drawing with the same light, present.
-    /// The median frame time is what drawing that frame costs with no game around it.
+    /// A bare Raylib-cs loop in a window of its own, drawing with the game's shaders what the game's
+    /// frame drew: with <paramref name="samePasses"/>, the captured casters into the light's depth map
+    /// (when the frame had one), the sky's two bands and the captured shapes of every pass into an
+    /// offscreen texture, and that texture through the edge filter onto the window (when the frame
+    /// was filtered); without, only the sky and the shapes straight onto the window. No interface
+    /// either way. The median frame time is what drawing that frame costs with no game around it.
     /// </summary>
-    private static unsafe double RawReplay(FrameCapture capture, int frames)
+    private static unsafe double RawReplay(FrameCapture capture, int frames, bool samePasses)
     {
+        const int width = 540, height = 960;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(540, 960, "bare replay");
+        Raylib.InitWindow(width, height, "bare replay");
         Raylib.SetTargetFPS(0);
         var shapes = new InstancedShapes();
+        bool filtered = samePasses && capture.EdgeFiltered;
+        RenderTexture2D target = default;
+        Shader edges = default;
         try
         {
             if (!shapes.TryLoad()) throw new InvalidOperationException("the shape shader did not build for the replay");
+            if (filtered)
+            {
+                target = Raylib.LoadRenderTexture(width, height);
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                edges = Raylib.LoadShaderFromMemory(null, EdgeFilter.Source);
+                if (target.Id == 0 || edges.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the edge filter did not build for the replay");
+            }
+            int texelLoc = filtered ? Raylib.GetShaderLocation(edges, "texel") : -1;
+            var texel = new Vector2(1f / width, 1f / height);
             var light = capture.Lighting;
-            // the depth map is drawn by the game's renderer, not here
-            light.ShadowMapStrength = 0f;
+            bool mapped = samePasses && capture.DepthMapped;
+            if (!mapped) light.ShadowMapStrength = 0f;
             var sky = capture.Sky;
             var times = new double[frames];
             long last = Stopwatch.GetTimestamp();
             for (int f = -60; f < frames; f++)
             {
                 Raylib.BeginDrawing();
+                shapes.Begin();
+                shapes.SetInstances(capture.Instances, capture.Counts);
+                // the light's whole matrix as its view: the depth map sees the same
+                if (mapped) shapes.DrawShadowMap(light.LightViewProjection, Matrix4x4.Identity);
+                if (filtered) Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(UIPainter.ToRaylib(sky.Below));
-                if (sky.Split > 0) Raylib.DrawRectangleGradientV(0, 0, 540, sky.Split, UIPainter.ToRaylib(sky.Top), UIPainter.ToRaylib(sky.Horizon));
+                if (sky.Split > 0) Raylib.DrawRectangleGradientV(0, 0, width, sky.Split, UIPainter.ToRaylib(sky.Top), UIPainter.ToRaylib(sky.Horizon));
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(0, 0, width, height);
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PushMatrix();
                 Rlgl.LoadIdentity();
@@ -287,8 +322,6 @@ public static class WindowBench
                 var view = capture.View;
                 Rlgl.MultMatrixf(&view.M11);
                 Rlgl.EnableDepthTest();
-                shapes.Begin();
-                shapes.SetInstances(capture.Instances, capture.Counts);
                 shapes.Draw(light);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.MatrixMode(MatrixMode.Projection);
@@ -296,6 +329,14 @@ public static class WindowBench
                 Rlgl.MatrixMode(MatrixMode.ModelView);
                 Rlgl.LoadIdentity();
                 Rlgl.DisableDepthTest();
+                if (filtered)
+                {
+                    Raylib.EndTextureMode();
+                    Raylib.SetShaderValue(edges, texelLoc, &texel, ShaderUniformDataType.Vec2);
+                    Raylib.BeginShaderMode(edges);
+                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), default, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+                    Raylib.EndShaderMode();
+                }
                 Raylib.EndDrawing();
                 long now = Stopwatch.GetTimestamp();
                 if (f >= 0) times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
@@ -305,6 +346,11 @@ public static class WindowBench
         }
         finally
         {
+            if (filtered)
+            {
+                if (edges.Id != 0 && edges.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(edges);
+                if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            }
             shapes.Dispose();
             Raylib.CloseWindow();
         }

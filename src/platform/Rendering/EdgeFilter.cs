@@ -12,7 +12,8 @@ namespace Gulliver.Platform.Rendering;
 /// </summary>
 internal sealed unsafe class EdgeFilter : IDisposable
 {
-    private const string Shader = """
+    /// <summary>The filter's fragment shader, over raylib's default vertex shader.</summary>
+    internal const string Source = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -61,7 +62,7 @@ internal sealed unsafe class EdgeFilter : IDisposable
         if (!_tried)
         {
             _tried = true;
-            _shader = Raylib.LoadShaderFromMemory(null, Shader);
+            _shader = Raylib.LoadShaderFromMemory(null, Source);
             if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) { _usable = false; return false; }
             _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
         }

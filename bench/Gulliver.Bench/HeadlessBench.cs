@@ -142,6 +142,35 @@ public static class HeadlessBench
         double median = Stats.Median(ms);
         yield return new Row($"reload to first frame of new course, 12 blocks (median, {frames[0]} frames)", median, "ms", "< 5", median < 5);
         yield return Row.Info("  reload, slowest of the runs", ms.Max(), "ms");
+        foreach (var row in LoadBytes()) yield return row;
+    }
+
+    // frames after a load whose allocations belong to it, as the window rows count them
+    private const int LoadSpan = 20;
+
+    /// <summary>
+    /// What a scene load of each catalogue level allocates, from the load to the frames after it,
+    /// the second time round (the first grows what is kept from load to load); the garbage that
+    /// brings gen-0 collections in a long run.
+    /// </summary>
+    private static IEnumerable<Row> LoadBytes()
+    {
+        var catalogue = BenchGame.ShippedCatalogue().levels;
+        using var run = BenchGame.Start(catalogue[0]);
+        run.Host.Step(120);
+        var bytes = new long[catalogue.Length];
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < catalogue.Length; i++)
+            {
+                run.Boot.Catalogue.levels = [catalogue[i]];
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Engine.LoadScene(0);
+                run.Host.Step(1 + LoadSpan);
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        int largest = Array.IndexOf(bytes, bytes.Max());
+        yield return Row.Info($"  a scene load and its {LoadSpan} frames, allocated: mean of the {catalogue.Length} catalogue levels", bytes.Average() / 1024, "KB");
+        yield return Row.Info($"  a scene load, allocated: the most (catalogue level {largest + 1})", bytes[largest] / 1024.0, "KB");
     }
 
     public const double RealTimeTarget = 600;

@@ -70,7 +70,7 @@ public sealed class CashCountUp : Component
     // a balance of many levels stays on the plate instead of running off its edge
     private void Fit()
     {
-        int length = label.Text.Length;
+        int length = label.Length;
         if (length == _fittedLength) return;
         _fittedLength = length;
         label.FontSize = _fullFontSize * MathF.Min(1f, fullSizeChars / (float)Math.Max(1, length));

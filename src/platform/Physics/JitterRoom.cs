@@ -25,16 +25,22 @@ internal sealed class JitterRoom
     internal const int Touches = 24;
     // the largest island on the shipped courses holds 46 bodies: a wall's bricks and the runner
     internal const int IslandBodies = 64;
+    // colliders a body holds at once
+    private const int ShapesPerBody = 4;
     // islands Jitter2 takes mid-run when a heap of bodies splits
     private const int SpareIslands = 32;
+    // islands handed back to the pool when bodies leave: a finish's cash and a crowd's figures go at once
+    private const int PooledIslands = 512;
     // touching pairs at once on the busiest shipped course: some 130 awake, as many asleep
     internal const int Pairs = 512;
 
     private const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo? ContactsField = typeof(JBody).GetField("InternalContacts", Inside);
     private static readonly FieldInfo? ConnectionsField = typeof(JBody).GetField("InternalConnections", Inside);
+    private static readonly FieldInfo? ShapesField = typeof(JBody).GetField("InternalShapes", Inside);
     private static readonly FieldInfo? IslandBodiesField = typeof(Island).GetField("InternalBodies", Inside);
     private static readonly FieldInfo? IslandPoolField = typeof(Jitter2.World).GetField("islandPool", Inside);
+    private static readonly FieldInfo? PairPoolField = typeof(Jitter2.World).GetField("arbiterPool", Inside);
     private static readonly FieldInfo? PairsField = typeof(Jitter2.World).GetField("arbiters", Inside);
     private static readonly FieldInfo? PairShardsField = PairsField?.FieldType.GetField("dictionaries", Inside);
 
@@ -62,6 +68,8 @@ internal sealed class JitterRoom
             if (_neighbourLists.TryPop(out var kept)) ConnectionsField.SetValue(body, kept);
             else neighbours.EnsureCapacity(Touches);
         }
+        // a body given a second collider in play would grow its list of them then
+        if (ShapesField?.GetValue(body) is List<Jitter2.Collision.Shapes.RigidBodyShape> shapes) shapes.EnsureCapacity(ShapesPerBody);
         EnsureIsland(body.Island);
     }
 
@@ -94,6 +102,14 @@ internal sealed class JitterRoom
             while (pool.Count < SpareIslands && Activator.CreateInstance(typeof(Island), nonPublic: true) is Island island)
                 pool.Push(island);
             foreach (var island in pool) EnsureIsland(island);
+            pool.EnsureCapacity(PooledIslands);
+        }
+        // a touching pair takes its record from this pool, which otherwise fills one new record at a
+        // time the first time a course has that many pairs at once; fresh records are all alike
+        if (PairPoolField?.GetValue(_world) is Stack<Arbiter> pairPool)
+        {
+            pairPool.EnsureCapacity(Pairs);
+            while (pairPool.Count < Pairs) pairPool.Push(new Arbiter());
         }
         // the pairs are spread over shards by their hash, so each gets a share and some to spare
         if (PairsField?.GetValue(_world) is { } pairs && PairShardsField?.GetValue(pairs) is IDictionary[] shards)

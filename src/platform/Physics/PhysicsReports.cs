@@ -69,19 +69,20 @@ internal sealed class PhysicsReports
     private readonly PhysicsWorld _physics;
     // Room for the busiest moment of a course, made with the world: a chest's cash heap spilling over
     // the floor and its own pieces comes to some 320 trigger pairs and 230 touches reported at once,
-    // and growing to that in the middle of a finish would be garbage in the frame.
+    // and growing to that in the middle of a finish would be garbage in the frame. A wall's bricks
+    // landing, or a course's volumes switched off at once, begin or end as many in one step.
     private const int TriggerRoom = 512, TouchRoom = 256;
     private readonly Dictionary<long, Pair> _triggerPairs = new(TriggerRoom);
     private readonly Dictionary<long, Pair> _contactPairs = new(256);
     private readonly List<TriggerEvent> _triggerEvents = new(TriggerRoom);
-    private readonly List<TriggerEvent> _pendingExits = new(16);
-    private readonly List<TriggerEvent> _exitBatch = new(16);
+    private readonly List<TriggerEvent> _pendingExits = new(TouchRoom);
+    private readonly List<TriggerEvent> _exitBatch = new(TouchRoom);
     private readonly List<ContactEvent> _contactEvents = new(128);
     private readonly List<KeyIndex> _triggerOrder = new(TriggerRoom);
-    private readonly List<BegunTouch> _begun = new(16);
+    private readonly List<BegunTouch> _begun = new(TouchRoom);
     private readonly List<long> _briefKeys = new(8);
     private readonly List<KeyIndex> _contactOrder = new(128);
-    private readonly List<long> _stale = new(64);
+    private readonly List<long> _stale = new(TriggerRoom);
     private readonly List<long> _removed = new(16);
     private readonly List<Collision> _collisions = new(TouchRoom);
     private int _step;

@@ -57,6 +57,8 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
+        // made here for the thread that makes the world too: most worlds are stepped where they are made
+        if (!_narrowPhaseReady) ReadyNarrowPhase();
         _world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
@@ -182,6 +184,21 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    // Jitter2 keeps the working space for deep overlaps (its polytope of faces and vertices, some
+    // 35 KB) one per thread, made the first time two shapes sink well into each other: a runner
+    // landing in a heap, bricks falling together. Two boxes laid one on the other make it on the
+    // thread that steps, before its first step, instead of in the first such moment of play.
+    [ThreadStatic] private static bool _narrowPhaseReady;
+
+    private static void ReadyNarrowPhase()
+    {
+        _narrowPhaseReady = true;
+        var box = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var turn = Jitter2.LinearMath.JQuaternion.Identity;
+        var at = Jitter2.LinearMath.JVector.Zero;
+        NarrowPhase.MprEpa(box, box, turn, at, out _, out _, out _, out _);
+    }
+
     private static readonly DynamicTree.RayCastFilterPre SkipTriggers = static proxy => proxy is ColliderShape { IsTrigger: false };
 
     // --- the physics step ------------------------------------------------------------------------
@@ -189,6 +206,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed) return;
+        if (!_narrowPhaseReady) ReadyNarrowPhase();
         PrepareBodies();
         _world.Step(dt, false);
         FinishBodies(dt);

@@ -20,7 +20,8 @@ internal sealed class MeshCells
 
     internal sealed class Cell
     {
-        public readonly List<MeshRenderer> Members = new(32);
+        // room for a finish coming to rest in one cell (its chest, the cash, the floor around), which grew the list then
+        public readonly List<MeshRenderer> Members = new(64);
         public Vector3 Min, Max;
 
         public void Include(Vector3 centre, float radius)

@@ -112,7 +112,7 @@ internal sealed class UIPainter : ICanvasVisitor
     private unsafe void DrawText(UIText text, Rectangle r, float elementScale)
     {
         float size = text.FontSize * _scale * elementScale;
-        if (size < 1f || text.Color.A <= 0 || text.Text.Length == 0) return;
+        if (size < 1f || text.Color.A <= 0 || text.Length == 0) return;
         text.EnsureEncoded();
         var font = _fonts.Font;
         float spacing = _fonts.Spacing(size);

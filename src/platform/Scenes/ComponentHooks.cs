@@ -28,6 +28,22 @@ internal sealed class ComponentHooks
         Collisions = Overrides(t, nameof(Component.OnCollisionEnter)) || Overrides(t, nameof(Component.OnCollisionStay));
         App = Overrides(t, nameof(Component.OnApplicationPause)) || Overrides(t, nameof(Component.OnApplicationFocus))
               || Overrides(t, nameof(Component.OnApplicationQuit));
+        BindDelayedCalls();
+    }
+
+    // Every method a delayed call could name is bound with the type's hooks, while a scene is
+    // built: bound at its first delayed call instead, a finish's first calls by name (the cash
+    // animation, the celebration, the fade) made some 2.4 KB of reflection's garbage in play.
+    // The lookup by name stays the same: the most derived parameterless method of that name.
+    private void BindDelayedCalls()
+    {
+        for (var c = _type; c != null && c != typeof(Component); c = c.BaseType)
+            foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || _methods.ContainsKey(m.Name)) continue;
+                _methods[m.Name] = m;
+                _calls[m.Name] = Bind(m);
+            }
     }
 
     public static ComponentHooks For(Type t) => Cache.GetOrAdd(t, static t => new ComponentHooks(t));
@@ -81,7 +97,9 @@ internal sealed class ComponentHooks
         // a method with a result can't be an Action; such calls are rare enough to go through reflection
         if (m.ReturnType != typeof(void) || m.DeclaringType == null || !typeof(Component).IsAssignableFrom(m.DeclaringType))
             return c => m.Invoke(c, null);
-        return (Action<Component>)BindToMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+        // a delegate to the binder of that type, not a reflective call of it: that would emit a
+        // calling stub for every component type
+        return BindToMethod.MakeGenericMethod(m.DeclaringType).CreateDelegate<Func<MethodInfo, Action<Component>>>()(m);
     }
 
     private static Action<Component> BindTo<T>(MethodInfo m) where T : Component

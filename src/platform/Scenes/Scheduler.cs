@@ -24,19 +24,28 @@ public sealed class Scheduler
         public bool Dead;
     }
 
-    private static readonly Comparison<Entry> ByDueThenOrder =
+    // an instance's own, made with it: a shared one would be made at the first sort, in play
+    private readonly Comparison<Entry> _byDueThenOrder =
         static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     private readonly ITimeSource _clock;
-    private readonly List<Entry> _entries = new(16);
-    private readonly List<Entry> _due = new(8);
-    private readonly Stack<Entry> _pool = new(16);
+    // Room for the most calls a course has waiting at once (a crowd's figures each ask for one as
+    // they wake) and entries made with the scheduler: the calls coming due together a second into
+    // a crowd level otherwise grew the pool in play.
+    private const int Room = 256, Ready = 64;
+    private readonly List<Entry> _entries = new(Room);
+    private readonly List<Entry> _due = new(Room);
+    private readonly Stack<Entry> _pool = new(Room);
     // entries finished during a pass still sit in its due list; they are reused only once it ends
-    private readonly List<Entry> _retired = new(8);
+    private readonly List<Entry> _retired = new(Room);
     private long _order;
     private bool _running;
 
-    public Scheduler(ITimeSource clock) => _clock = clock;
+    public Scheduler(ITimeSource clock)
+    {
+        _clock = clock;
+        for (int i = 0; i < Ready; i++) _pool.Push(new Entry());
+    }
 
     public int PendingCount => _entries.Count;
 
@@ -104,7 +113,7 @@ public sealed class Scheduler
     internal void Cancel(Entry e, int generation)
     {
         if (!IsPending(e, generation)) return;
-        int i = _entries.IndexOf(e);
+        int i = IndexOf(e);
         if (i >= 0) RemoveAt(i);
     }
 
@@ -117,7 +126,7 @@ public sealed class Scheduler
         for (int i = 0; i < _entries.Count; i++)
             if (_entries[i].Due <= now + 1e-9) _due.Add(_entries[i]);
         if (_due.Count == 0) return;
-        if (_due.Count > 1) _due.Sort(ByDueThenOrder);
+        if (_due.Count > 1) _due.Sort(_byDueThenOrder);
         _running = true;
         try
         {
@@ -132,7 +141,8 @@ public sealed class Scheduler
                 if (ownerGone || e.Rate <= 0)
                 {
                     // a call whose owner is gone never runs, and leaves the list instead of waiting there for good
-                    _entries.Remove(e);
+                    int at = IndexOf(e);
+                    if (at >= 0) _entries.RemoveAt(at);
                     Retire(e);
                     if (ownerGone) continue;
                 }
@@ -148,6 +158,14 @@ public sealed class Scheduler
             for (int i = 0; i < _retired.Count; i++) _pool.Push(_retired[i]);
             _retired.Clear();
         }
+    }
+
+    // by reference: the list's own search asks the runtime for a comparer of entries the first time
+    private int IndexOf(Entry e)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (ReferenceEquals(_entries[i], e)) return i;
+        return -1;
     }
 
     private void RemoveAt(int i)

@@ -13,13 +13,23 @@ public sealed class TweenRunner
 {
     private readonly GameClock _clock;
     private readonly List<Tween> _tweens = new(64);
-    private readonly Stack<PulseTween> _pulses = new(8);
-    private readonly Stack<TurnTween> _turns = new(4);
+    private readonly Stack<PulseTween> _pulses = new(PulsesReady);
+    private readonly Stack<TurnTween> _turns = new(TurnsReady);
     private bool _running;
     private int _completionDepth;
     private double _chainOrigin;
 
-    internal TweenRunner(GameClock clock) => _clock = clock;
+    // Pops and turns are made with the runner, more than a moment of play runs at once (a finish
+    // pops its panel, its buttons and the counter together), so the first of them in a run finds
+    // one ready instead of making it then.
+    private const int PulsesReady = 16, TurnsReady = 4;
+
+    internal TweenRunner(GameClock clock)
+    {
+        _clock = clock;
+        for (int i = 0; i < PulsesReady; i++) _pulses.Push(new PulseTween(this));
+        for (int i = 0; i < TurnsReady; i++) _turns.Push(new TurnTween(this));
+    }
 
     /// <summary>Tweens neither finished nor killed.</summary>
     public int ActiveCount

@@ -37,6 +37,9 @@ public sealed class UIText : Component
         }
     }
 
+    /// <summary>How many characters the text has, without making a string of characters set through SetText.</summary>
+    public int Length => _text?.Length ?? _charCount;
+
     private ReadOnlySpan<char> Current => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
 
     /// <summary>Sets the text from characters without making a string; the same text again costs nothing.</summary>

@@ -310,6 +310,41 @@ public class LocalAdSdkTests
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void A_refreshing_banner_reports_its_loads_revenue_and_failures_without_garbage(float fill)
+    {
+        var engine = BareRun.On(new Engine());
+        engine.RegisterScene(0, _ => { });
+        engine.LoadScene(0);
+        var host = new HeadlessHost(engine);
+        var sdk = new LocalAdMediationSdk(engine, new LocalAdOptions { FillRate = fill, LoadDelay = 0.2f, BannerRefresh = 1f, FailureCodes = [LocalAdErrorCodes.NoFill] });
+        int notices = 0;
+        AdInfo? lastInfo = null;
+        AdErrorInfo? lastError = null;
+        sdk.BannerLoaded += (_, i) => { notices++; lastInfo = i; };
+        sdk.BannerRevenuePaid += (_, i) => { notices++; lastInfo = i; };
+        sdk.BannerLoadFailed += (_, e) => { notices++; lastError = e; };
+        sdk.SetSdkKey("test-key");
+        sdk.InitializeSdk();
+        Assert.True(host.StepUntil(() => sdk.IsInitialized, Fps), "the service starts");
+        sdk.CreateBanner("banner", BannerPosition.BottomCenter);
+        sdk.ShowBanner("banner");
+        host.Step(3 * Fps);
+        int before = notices;
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(10 * Fps);
+        long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.True(notices - before >= 8, $"only {notices - before} notices in ten refreshes");
+        if (fill > 0f) Assert.Equal(("banner", AdFormats.Banner), (lastInfo!.AdUnitIdentifier, lastInfo.AdFormat));
+        else Assert.Equal(LocalAdErrorCodes.NoFill, lastError!.Code);
+        // a description and an error made afresh for each notice were some 56 B each
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void A_window_losing_focus_under_an_ad_keeps_the_game_unfocused_until_both_are_back()
     {

@@ -158,6 +158,28 @@ public sealed partial class LocalAdMediationSdk : IAdMediationSdk
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
+    // The last description handed out for each kind of ad, and the last error: both are values
+    // nobody can change, so the same one serves again while nothing in it differs (a banner's
+    // refreshes, a retried load) and a notice in play makes no garbage.
+    private readonly AdInfo?[] _lastInfo = new AdInfo?[Enum.GetValues<LocalAdKind>().Length];
+    private readonly AdErrorInfo?[] _lastError = new AdErrorInfo?[Enum.GetValues<LocalAdKind>().Length];
+
+    private AdInfo InfoFor(in Notice n)
+    {
+        double revenue = n.Kind == NoticeKind.Revenue ? n.Revenue : RevenueOf(n.Ad);
+        ref var last = ref _lastInfo[(int)n.Ad];
+        if (last is { } kept && kept.AdUnitIdentifier == n.AdUnitId && kept.Placement == n.Placement && kept.Revenue.Equals(revenue))
+            return kept;
+        return last = new AdInfo(n.AdUnitId, FormatOf(n.Ad), NetworkName, n.Placement, revenue);
+    }
+
+    private AdErrorInfo ErrorFor(in Notice n)
+    {
+        ref var last = ref _lastError[(int)n.Ad];
+        if (last is { } kept && kept.Code == n.ErrorCode) return kept;
+        return last = new AdErrorInfo(n.ErrorCode, MessageOf(n.ErrorCode));
+    }
+
     private void Raise(in Notice n)
     {
         if (n.Kind == NoticeKind.Initialized)
@@ -165,8 +187,8 @@ public sealed partial class LocalAdMediationSdk : IAdMediationSdk
             Initialized?.Invoke(new AdSdkConfiguration(true, _options.CountryCode));
             return;
         }
-        var info = new AdInfo(n.AdUnitId, FormatOf(n.Ad), NetworkName, n.Placement, n.Kind == NoticeKind.Revenue ? n.Revenue : RevenueOf(n.Ad));
-        var error = n.Kind is NoticeKind.LoadFailed or NoticeKind.DisplayFailed ? new AdErrorInfo(n.ErrorCode, MessageOf(n.ErrorCode)) : null;
+        var info = InfoFor(n);
+        var error = n.Kind is NoticeKind.LoadFailed or NoticeKind.DisplayFailed ? ErrorFor(n) : null;
         string id = n.AdUnitId;
         switch (n.Ad, n.Kind)
         {

@@ -235,6 +235,57 @@ public class EngineLoopTests
     }
 
     [Fact]
+    public void Copying_a_large_template_again_makes_no_garbage_beyond_the_copy_itself()
+    {
+        const int Parts = 300;
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        var template = new GameObject("template");
+        for (int i = 0; i < Parts; i++) template.CreateChild("part");
+        e.Scene.Instantiate(template);
+
+        // what the copy's own objects take: as many bare objects, and the root's list of them
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var loose = new GameObject("root");
+        for (int i = 0; i < Parts; i++) new GameObject("part").Transform.SetParent(loose.Transform, false);
+        long own = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = e.Scene.Instantiate(template);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Parts, copy.Transform.ChildCount);
+        // the table from each part to its copy, grown afresh for every copy, was some 48 KB more here
+        Assert.True(used <= own + 2_048, $"a copy of {Parts} parts allocated {used} B against {own} B for its objects");
+    }
+
+    private sealed class Quiet : Component { }
+
+    [Fact]
+    public void Bringing_a_built_tree_into_the_scene_makes_no_garbage()
+    {
+        var e = NewEngine(_ => { });
+        e.RunFrame(1 / 60f);
+        GameObject Tree()
+        {
+            var root = new GameObject("root");
+            for (int i = 0; i < 40; i++) root.CreateChild("part").AddComponent<Quiet>();
+            return root;
+        }
+        e.Scene.Adopt(Tree());
+        e.RunFrame(1 / 60f);
+        var tree = Tree();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Scene.Adopt(tree);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(e.Scene, tree.Transform.GetChild(39).GameObject.Scene);
+        // a list of the tree's components was made and grown for every object a scene took in
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void Find_with_tag_and_component_lookups_walk_the_tree()
     {
         var e = NewEngine(_ => { });

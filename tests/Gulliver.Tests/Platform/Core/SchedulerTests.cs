@@ -67,6 +67,66 @@ public class SchedulerTests
         Assert.InRange(gate.Ticks - ticks, 49, 51);
     }
 
+    /// <summary>Asked by name for the first time in play, as a finish asks its cash animation.</summary>
+    private sealed class Finale : Component
+    {
+        public int Bows;
+        public void Begin() => Invoke(nameof(Bow), 0.05f);
+        private void Bow() => Bows++;
+    }
+
+    [Fact]
+    public void A_first_call_by_name_in_play_finds_its_method_bound_with_the_scene()
+    {
+        Finale finale = null!;
+        var e = NewEngine(s => finale = (Finale)s.CreateObject("finale").AddComponent(new Finale()));
+        // the scheduler's own room, grown by an unrelated call first
+        var warm = (Gate)e.Scene.CreateObject("warm").AddComponent(new Gate());
+        warm.Close();
+        Frames(e, 10);
+        e.Scene.Destroy(warm.GameObject);
+        Frames(e, 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        finale.Begin();
+        Frames(e, 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, finale.Bows);
+        // bound at its first call, the method cost some 950 B of reflection's garbage then
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_crowd_of_calls_coming_due_together_makes_no_garbage()
+    {
+        // as a crowd's figures do: each asks for a call as it wakes, and they come due in one pass
+        var gates = new List<Gate>();
+        var e = NewEngine(s =>
+        {
+            // two calls due at once run the scheduler's code a first time (its first-use set-up is the runtime's)
+            for (int i = 0; i < 2; i++) ((Gate)s.CreateObject("first").AddComponent(new Gate())).Invoke(nameof(Gate.Tick), 0f);
+            for (int i = 0; i < 200; i++)
+            {
+                var gate = (Gate)s.CreateObject("fan").AddComponent(new Gate());
+                gate.Invoke(nameof(Gate.Tick), 0.1f);
+                gates.Add(gate);
+            }
+        });
+
+        // the world's first physics steps come before the calls are due
+        Frames(e, 3);
+        Assert.All(gates, g => Assert.Equal(0, g.Ticks));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(e, 10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(gates, g => Assert.Equal(1, g.Ticks));
+        // the pool of finished calls grew as they came back to it together
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_call_cancelled_and_asked_again_by_an_earlier_call_of_the_same_frame_waits_for_its_new_time()
     {

@@ -39,6 +39,48 @@ public class MidRunGarbageTests
     }
 
     [Fact]
+    public void The_first_heap_of_a_run_grows_nothing_big_in_play()
+    {
+        // The first deep overlap on a thread made Jitter2's working space for it (some 35 KB), and
+        // 27 crates landing at once outgrew the reports' list of touches begun (9 KB): 47 KB in all.
+        // Jitter2's own bookkeeping of a first merge of islands, some 3 KB, is what is left.
+        var crates = new List<Rigidbody>();
+        var e = Start(s => Heap(s, crates));
+        e.Steps(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Steps(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(crates, c => Assert.True(c.Body!.Contacts.Count >= 1, "each crate rests on something"));
+        Assert.True(allocated < 4_096, $"the first heap allocated {allocated} B");
+    }
+
+    [Fact]
+    public void A_body_given_a_second_collider_in_play_makes_no_garbage()
+    {
+        Rigidbody crate = null!;
+        BoxCollider extra = null!;
+        var e = Start(s =>
+        {
+            Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            crate = Crate(s, "crate", new Vector3(0, 0.5f, 0), gravity: true);
+            extra = Box(s, "handle", new Vector3(0, 1.2f, 0), new Vector3(0.3f), parent: crate.Transform);
+            extra.GameObject.SetActive(false);
+        });
+        e.Steps(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        extra.GameObject.SetActive(true);
+        e.Steps(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(crate.Body, extra.Shape!.RigidBody);
+        // Jitter2 gives a body room for one collider and grew it for the second, 40 B each time
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_volume_that_gives_up_its_body_stays_put_on_a_still_body_made_with_the_scene()
     {
         Rigidbody first = null!, second = null!;

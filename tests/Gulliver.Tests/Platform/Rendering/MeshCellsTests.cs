@@ -129,6 +129,26 @@ public class MeshCellsTests
     }
 
     [Fact]
+    public void A_heap_of_shapes_settling_in_one_cell_in_play_makes_no_garbage()
+    {
+        // as a finish does: its chest, the cash and the floor around come to rest in one cell
+        using var w = new World();
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < 60; i++) pieces.Add(w.Box(Behind + new Vector3(i % 8, 0, i / 8)));
+        w.Settle();
+        foreach (var p in pieces) p.Transform.Position += new Vector3(0, 0, 2 * MeshCells.CellSize);
+        w.Host.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Settle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(pieces, p => Assert.Same(pieces[0].Cell, p.Cell));
+        // a cell had room for 32 and grew for the rest, 536 B
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_shape_settling_in_more_new_cells_than_are_kept_ready_is_still_drawn()
     {
         using var w = new World();

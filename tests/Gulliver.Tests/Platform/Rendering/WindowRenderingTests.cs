@@ -23,6 +23,20 @@ public class WindowRenderingTests
         public RectTransform Bar = null!, Label = null!;
     }
 
+    // a label rewritten from characters every frame, as a counter is
+    private sealed class Counter : Component
+    {
+        public UIText label = null!;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            Span<char> digits = stackalloc char[12];
+            (++_frame).TryFormat(digits, out int n);
+            label.SetText(digits[..n]);
+        }
+    }
+
     private static void Build(Scene s, Probe probe)
     {
         var cam = s.CreateObject("Main Camera");
@@ -56,6 +70,12 @@ public class WindowRenderingTests
         text.Text = "Level: 12";
         text.FontSize = 120;
         text.Color = Color.White;
+        var counter = s.CreateObject("Counter", canvas.Transform);
+        counter.AddComponent<RectTransform>().PlaceAt(new Vector2(0, 0), new Vector2(120, 60), new Vector2(200, 60));
+        var counted = counter.AddComponent<UIText>();
+        counted.FontSize = 40;
+        counted.Color = Color.White;
+        counter.AddComponent<Counter>().label = counted;
 
         var slider = s.CreateObject("Size", canvas.Transform);
         slider.AddComponent<RectTransform>().PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(840, 80));

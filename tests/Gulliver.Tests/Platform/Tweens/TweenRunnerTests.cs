@@ -334,6 +334,26 @@ public class TweenRunnerTests
     }
 
     [Fact]
+    public void The_first_pops_and_turns_of_a_run_find_theirs_ready()
+    {
+        var e = new Engine();
+        var parts = new Transform[12];
+        for (int i = 0; i < parts.Length; i++) parts[i] = e.Scene.CreateObject("part " + i).Transform;
+        var turned = e.Scene.CreateObject("turned").Transform;
+
+        // as a finish does: its panel, buttons and counter pop together, and the runner turns round
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in parts) e.Tweens.Pulse(t, new Vector3(1.2f), Vector3.One, 0.1f, 0.05f);
+        e.Tweens.Turn(turned, MathX.FromEuler(new Vector3(0, 180, 0)), 0.2f);
+        e.Tweens.Turn(turned, MathX.FromEuler(new Vector3(0, 90, 0)), 0.2f, local: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(parts.Length + 2, e.Tweens.ActiveCount);
+        // each was made at its first use, some 200 B a pop
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Pulses_played_again_and_again_reuse_themselves_and_a_killed_one_is_reused_too()
     {
         var e = new Engine();

@@ -15,7 +15,7 @@ public static class LookBench
     /// <summary>The level to play, by catalogue number; 0 finds the busiest.</summary>
     public static int Level;
 
-    private sealed record Variant(string Key, string What, RenderFeatures Look, bool ComposeLater = false);
+    private sealed record Variant(string Key, string What, RenderFeatures Look);
 
     private static readonly RenderFeatures Shipped = new();
 
@@ -31,8 +31,6 @@ public static class LookBench
         new("noscenery", "no scenery", Shipped with { Scenery = false }),
         new("nooutlines", "no outlines", Shipped with { Outlines = false }),
         new("bare", "every part off", Shipped.Without(string.Join(',', RenderFeatures.Names))),
-        // the frame's edge filter and interface drawn after the next frame's work instead of waiting for the rasteriser
-        new("composelater", "as shipped, composed after the next frame's work", Shipped, ComposeLater: true),
     ];
 
     public static string Keys => string.Join(", ", All.Select(v => v.Key));
@@ -70,7 +68,7 @@ public static class LookBench
             for (int i = 0; i < variants.Length; i++)
             {
                 Console.Error.WriteLine($"  round {round + 1}/{rounds}: {variants[i].What}");
-                var run = WindowBench.Loop(busiest, autoplay: true, frames, warmUp: 300, capture: true, look: variants[i].Look, composeLater: variants[i].ComposeLater);
+                var run = WindowBench.Loop(busiest, autoplay: true, frames, warmUp: 300, capture: true, look: variants[i].Look);
                 times[i].AddRange(run.Times);
                 draws[i].AddRange(run.DrawTimes);
                 cpu[i] += run.CpuSeconds;

@@ -151,13 +151,12 @@ public static class WindowBench
     /// Time nothing until a first attempt has ended as well: the frames are then of the settled game,
     /// whose lists have grown to the level's busiest moment and whose code the runtime has recompiled.
     /// </param>
-    internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null, bool warmAttempt = false, bool composeLater = false)
+    internal static LoopResult Loop(Level course, bool autoplay, int frames, int warmUp, bool capture, bool mixInFrame = false, RenderFeatures? look = null, bool warmAttempt = false)
     {
         var boot = BenchGame.BootGame(course, autoplay, levels: null, headless: false, audio: mixInFrame);
         var engine = boot.Engine;
         int limit = warmUp + frames + 1 + (warmAttempt ? WarmAttemptLimit : 0), hostFrames = 0;
         var host = new WindowHost(engine, new WindowOptions { Frames = limit, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = look ?? Look });
-        host.Renderer.DeferComposite = composeLater;
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;

@@ -129,7 +129,7 @@ public sealed class WindowHost : IHostView
                 if (!run)
                 {
                     // paused: nothing to draw or run; sleep until the window system has news
-                    ShowDrawn();
+                    PresentDrawn();
                     if (!wasMinimised) Raylib.EnableEventWaiting();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
@@ -150,28 +150,25 @@ public sealed class WindowHost : IHostView
                 if (lastFrame && Options.ScreenshotPath != null)
                 {
                     captured = true;
-                    // the picture of this very frame, not the one before
-                    _renderer.Compose();
                     screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 }
                 EndFrame();
                 if (FramesRun == 1)
                 {
                     // the first picture goes up at once: nothing waits behind it yet
-                    ShowDrawn();
+                    PresentDrawn();
                     LogFirstFrame();
                     AfterFirstFrame();
                 }
                 if (lastFrame) break;
             }
-            ShowDrawn();
+            PresentDrawn();
 
             if (Options.ScreenshotPath != null && !captured)
             {
                 // the loop ended by closing or quitting: draw the final state once more to keep it
                 Raylib.BeginDrawing();
                 _renderer.Render(Engine.Scene);
-                _renderer.Compose();
                 screenshotFailed = !SaveScreenshot(Options.ScreenshotPath);
                 Raylib.EndDrawing();
             }
@@ -198,23 +195,14 @@ public sealed class WindowHost : IHostView
     // over as soon as its commands are issued, the input for the next is read at once as before,
     // and the picture is shown after the next frame's game work, which ran while it was drawn. A
     // press still moves the frame it is read for; the picture goes up that frame's game work later.
-    // Through the edge filter the view's last steps can wait for that moment too (the renderer's
-    // DeferComposite), so the filter need not wait for the rasteriser; then they are composed here.
     private bool _drawn;
     private readonly Stopwatch _paceClock = Stopwatch.StartNew();
     private double _lastShown;
 
     private void StartDrawing()
     {
-        ShowDrawn();
-        Raylib.BeginDrawing();
-    }
-
-    /// <summary>Finishes the frame drawn last, if its composite waited, and shows it.</summary>
-    private void ShowDrawn()
-    {
-        if (_drawn) _renderer.Compose();
         PresentDrawn();
+        Raylib.BeginDrawing();
     }
 
     private void EndFrame()

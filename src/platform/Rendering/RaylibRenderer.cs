@@ -182,110 +182,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
             int x = (int)MathF.Round(view.X * px), w = (int)MathF.Round(view.Width * px), h = (int)MathF.Round(view.Height * px);
             int y = fbHeight - (int)MathF.Round((view.Y + view.Height) * px);
-            if (SmoothedBy == Smoothing.EdgeFilter)
-            {
-                if (DeferComposite && TryDrawInterfaceAside(scene, view, fbWidth, fbHeight))
-                {
-                    _pending = new PendingComposite(x, y, w, h, view);
-                    ComposePending = true;
-                    Raylib.EndScissorMode();
-                    return;
-                }
-                _edgeFilter.End(x, y, w, h, view);
-            }
+            if (SmoothedBy == Smoothing.EdgeFilter) _edgeFilter.End(x, y, w, h, view);
             else _multisample.End(x, y, w, h);
         }
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
-    }
-
-    /// <summary>
-    /// Whether a frame drawn through the edge filter leaves its last two steps, the filter onto the
-    /// window and the interface over it, to <see cref="Compose"/>. A software renderer draws the 3D
-    /// view on its own threads, and the filter cannot read the view before they are done: composed at
-    /// once, the frame waits for them; composed after the next frame's game work, it need not. Off:
-    /// on a machine whose cores are all busy the rasteriser then competes with the game's own work,
-    /// and the frame measured slower (the benchmark's look section weighs both).
-    /// </summary>
-    public bool DeferComposite { get; set; }
-
-    /// <summary>True while the last frame's view and interface are drawn but not yet put on the window.</summary>
-    public bool ComposePending { get; private set; }
-
-    private readonly record struct PendingComposite(int X, int Y, int W, int H, Rect View);
-
-    private PendingComposite _pending;
-    private readonly MultisampleTarget _interfaceTarget = new(samples: 1);
-    private RenderTexture2D _interfaceTexture;
-    private bool _interfaceAsideUnusable;
-
-    // GL blend factors raylib takes as plain numbers
-    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
-
-    /// <summary>
-    /// Draws the frame's interface now, while its state is the frame's, into a clear buffer of its
-    /// own, with each colour weighted by its cover (so layers still stack as they would on the view)
-    /// and the cover kept in alpha, ready to be laid over the filtered view later.
-    /// </summary>
-    private bool TryDrawInterfaceAside(Scene scene, Rect view, int width, int height)
-    {
-        if (_interfaceAsideUnusable) return false;
-        if (_interfaceTexture.Id == 0 || _interfaceTexture.Texture.Width != width || _interfaceTexture.Texture.Height != height)
-        {
-            if (_interfaceTexture.Id != 0) Raylib.UnloadRenderTexture(_interfaceTexture);
-            _interfaceTexture = Raylib.LoadRenderTexture(width, height);
-            if (_interfaceTexture.Id == 0) { _interfaceAsideUnusable = true; return false; }
-        }
-        _edgeFilter.Target.Unbind();
-        if (!_interfaceTarget.TryBegin(width, height, _interfaceTexture.Texture.Id))
-        {
-            _interfaceAsideUnusable = true;
-            return false;
-        }
-        // a whole buffer is cleared tile by tile; a clear held to the view by the scissor would be drawn as a quad
-        Raylib.EndScissorMode();
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
-        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawCanvases(scene, view, keepRows: true);
-        Raylib.EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        _interfaceTarget.Unbind();
-        return true;
-    }
-
-    /// <summary>
-    /// Puts the frame left pending by <see cref="DeferComposite"/> on the window's back buffer: the
-    /// black bars, the view through the edge filter, the interface over it. Nothing when none is pending.
-    /// </summary>
-    public void Compose()
-    {
-        if (!ComposePending) return;
-        ComposePending = false;
-        var p = _pending;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        Raylib.BeginScissorMode((int)p.View.X, (int)p.View.Y, (int)p.View.Width, (int)p.View.Height);
-        _edgeFilter.End(p.X, p.Y, p.W, p.H, p.View);
-        Rlgl.SetBlendFactors(GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        // only the bands of rows the interface drew on: the rest of its buffer is clear and would change nothing
-        float px = p.View.Height > 0 ? p.H / p.View.Height : 1f;
-        int rows = _painter.Rows;
-        for (int top = 0; top < rows; top++)
-        {
-            if (!_painter.RowDrawn(top)) continue;
-            int bottom = top + 1;
-            while (bottom < rows && _painter.RowDrawn(bottom)) bottom++;
-            float band = bottom - top;
-            Raylib.DrawTexturePro(_interfaceTexture.Texture, new Rectangle(p.X, p.Y + (p.View.Height - bottom) * px, p.W, -band * px),
-                new Rectangle(p.View.X, p.View.Y + top, p.View.Width, band), default, 0f, new RColor(255, 255, 255, 255));
-            top = bottom;
-        }
-        Raylib.EndBlendMode();
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -653,12 +554,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.Color4ub(Color.ToByte(c.X), Color.ToByte(c.Y), Color.ToByte(c.Z), alpha);
     }
 
-    private void DrawCanvases(Scene scene, Rect view, bool keepRows = false)
+    private void DrawCanvases(Scene scene, Rect view)
     {
         CanvasLayout.SortRoots(scene.Engine.Rendering.Canvases, _canvasOrder);
-        _painter.Begin(view, CanvasLayout.ScaleFactor(view.Width, view.Height), keepRows);
         if (_canvasOrder.Count == 0) return;
         var size = CanvasLayout.CanvasSize(view.Width, view.Height);
+        _painter.Begin(view, CanvasLayout.ScaleFactor(view.Width, view.Height));
         for (int i = 0; i < _canvasOrder.Count; i++) CanvasLayout.Walk(_canvasOrder[i], size, _painter);
     }
 
@@ -670,11 +571,6 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         _shapesTried = false;
         _multisample.Dispose();
         _edgeFilter.Dispose();
-        _interfaceTarget.Dispose();
-        if (_interfaceTexture.Id != 0) Raylib.UnloadRenderTexture(_interfaceTexture);
-        _interfaceTexture = default;
-        _interfaceAsideUnusable = false;
-        ComposePending = false;
         _software = null;
     }
 }

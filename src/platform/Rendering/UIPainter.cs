@@ -15,37 +15,15 @@ internal sealed class UIPainter : ICanvasVisitor
     private readonly FontLibrary _fonts;
     private Rect _view;
     private float _scale;
-    // rows of the view (window pixels from its top) something was drawn on, when asked to keep them
-    private bool[] _rows = [];
-    private bool _keepRows;
 
     public UIPainter(FontLibrary fonts) => _fonts = fonts;
 
     /// <param name="view">the game view in window pixels, top-left origin</param>
     /// <param name="scale">window pixels per reference pixel</param>
-    /// <param name="keepRows">note which rows of the view get drawn on (<see cref="RowDrawn"/>)</param>
-    public void Begin(Rect view, float scale, bool keepRows = false)
+    public void Begin(Rect view, float scale)
     {
         _view = view;
         _scale = scale;
-        _keepRows = keepRows;
-        if (!keepRows) return;
-        int rows = Math.Max(0, (int)MathF.Ceiling(view.Height));
-        if (_rows.Length != rows) _rows = new bool[rows];
-        else Array.Clear(_rows);
-    }
-
-    /// <summary>Rows of the view, from its top, drawn on since <see cref="Begin"/> asked to keep them.</summary>
-    public int Rows => _rows.Length;
-    public bool RowDrawn(int row) => _rows[row];
-
-    // a few pixels either side: glyphs and rounded corners may reach a little past their rectangle
-    private void Mark(float top, float bottom)
-    {
-        if (!_keepRows) return;
-        int from = Math.Max(0, (int)MathF.Floor(top - _view.Y) - 3);
-        int to = Math.Min(_rows.Length, (int)MathF.Ceiling(bottom - _view.Y) + 3);
-        for (int y = from; y < to; y++) _rows[y] = true;
     }
 
     public void Visit(GameObject element, in Rect canvasRect, Vector2 scale)
@@ -66,7 +44,7 @@ internal sealed class UIPainter : ICanvasVisitor
             switch (c)
             {
                 case UIImage image: DrawImage(image, r, faded); break;
-                case UISlider slider: Mark(r.Y, r.Y + r.Height); DrawSlider(slider, r); break;
+                case UISlider slider: DrawSlider(slider, r); break;
                 case UIText text: DrawText(text, r, MathF.Abs(scale.Y)); break;
             }
         }
@@ -78,7 +56,6 @@ internal sealed class UIPainter : ICanvasVisitor
     {
         var color = faded ? image.Color * DisabledTint : image.Color;
         if (color.A <= 0 || r.Width <= 0 || r.Height <= 0 || image.FillAmount <= 0) return;
-        Mark(r.Y, r.Y + r.Height);
         if (image.FillAmount >= 1f)
         {
             SpriteDrawing.Draw(image.Sprite, r, ToRaylib(color));
@@ -124,7 +101,6 @@ internal sealed class UIPainter : ICanvasVisitor
             VerticalAlignment.Bottom => r.Y + r.Height - block,
             _ => r.Y + (r.Height - block) * 0.5f,
         };
-        Mark(y, y + block);
         var color = ToRaylib(text.Color);
         fixed (byte* bytes = text.Utf8)
         {

@@ -34,8 +34,6 @@ public class ResizeSteeringTests
             void Keep(string name, float share)
             {
                 string path = Path.Combine(dir.FullName, name + ".png");
-                // the frame's own picture: through the edge filter it reaches the back buffer only when composed
-                host.Renderer.Compose();
                 Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();
                 Raylib.ExportImage(image, path);

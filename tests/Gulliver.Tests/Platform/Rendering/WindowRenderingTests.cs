@@ -164,68 +164,6 @@ public class WindowRenderingTests
         Assert.True(off < 50, $"{off} pixels differ");
     }
 
-    /// <summary>
-    /// The probe scene through the edge filter with a see-through panel over the box; after the
-    /// last frame's work, and before its picture is saved, the world and the interface change as the
-    /// next frame's game work would change them.
-    /// </summary>
-    private static (PngReader Png, bool Pending) DrawThenChange(bool defer)
-    {
-        var probe = new Probe();
-        UIImage veil = null!;
-        using var engine = new Engine();
-        engine.RegisterScene(0, s =>
-        {
-            Build(s, probe);
-            var over = s.CreateObject("Veil", probe.Bar.Transform.Parent);
-            over.AddComponent<RectTransform>().PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(500, 500));
-            veil = over.AddComponent<UIImage>();
-            veil.Color = new Color(1f, 0.9f, 0.2f, 0.45f);
-        });
-        engine.LoadScene(0);
-        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-composite-{defer}-{Environment.ProcessId}.png");
-        File.Delete(shot);
-        var host = new WindowHost(engine, new WindowOptions { Frames = 6, ScreenshotPath = shot, Features = new RenderFeatures { Smoothing = Smoothing.EdgeFilter } });
-        host.Renderer.DeferComposite = defer;
-        bool pending = false;
-        long frames = 0;
-        engine.FrameEnded += () =>
-        {
-            if (++frames < 6) return;
-            pending = host.Renderer.ComposePending;
-            probe.Box.Color = SphereColor;
-            probe.Bar.GetComponent<UIImage>()!.Color = BoxColor;
-            veil.Color = new Color(0.1f, 0.2f, 0.9f, 0.8f);
-        };
-        Assert.Equal(0, host.Run());
-        Assert.Equal(Smoothing.EdgeFilter, host.Renderer.SmoothedBy);
-        var png = PngReader.Load(shot);
-        File.Delete(shot);
-        return (png, pending);
-    }
-
-    [WindowFact]
-    [Trait("Category", "Window")]
-    public void A_frame_composed_after_the_next_frames_work_shows_its_own_world_and_interface()
-    {
-        var atOnce = DrawThenChange(defer: false);
-        var later = DrawThenChange(defer: true);
-        Assert.False(atOnce.Pending);
-        Assert.True(later.Pending);
-        // the interface waits in a buffer of its own, its colours weighted by their cover: each layer rounds once more
-        int off = 0, worst = 0;
-        for (int y = 0; y < later.Png.Height; y++)
-            for (int x = 0; x < later.Png.Width; x++)
-            {
-                var a = atOnce.Png[x, y];
-                var b = later.Png[x, y];
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                worst = Math.Max(worst, d);
-                if (d > 3) off++;
-            }
-        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
-    }
-
     private static (byte R, byte G, byte B) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 
     /// <summary>The pixel at a game-view point (y up from the bottom of the view).</summary>

@@ -110,6 +110,8 @@ public sealed class FramingCamera : VirtualCamera
             for (int k = 0; k < 40; k++)
             {
                 float mid = (front + back) * 0.5f;
+                // the two ends are neighbouring floats: every halving left would give the same answer again
+                if (mid == front || mid == back) break;
                 if (Fits(mid, right, up, forward, x0, x1, y0, y1, out _, out _)) back = mid;
                 else front = mid;
             }

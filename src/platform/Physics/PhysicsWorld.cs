@@ -47,6 +47,14 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _changed = new(64);
     private static readonly Comparison<Collider> ByJoinOrder = static (a, b) => a.Id.CompareTo(b.Id);
 
+    // Most steps queue a handful of volumes already in order (a body's own, noted as it moves).
+    private static bool InJoinOrder(ReadOnlySpan<Collider> list)
+    {
+        for (int i = 1; i < list.Length; i++)
+            if (list[i - 1].Id > list[i].Id) return false;
+        return true;
+    }
+
     internal void NoteChanged(Collider c)
     {
         if (c.Queued || c.World != this) return;
@@ -252,7 +260,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             // in the order they joined, as a scan of every volume would meet them, so a run replays exactly
             var changed = CollectionsMarshal.AsSpan(_changed);
-            if (changed.Length > 1) changed.Sort(ByJoinOrder);
+            if (!InJoinOrder(changed)) changed.Sort(ByJoinOrder);
             for (int i = 0; i < changed.Length; i++)
             {
                 var c = changed[i];

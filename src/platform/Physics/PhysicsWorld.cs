@@ -105,18 +105,11 @@ public sealed class PhysicsWorld : IDisposable
         // Asked for every overlap the tree finds each step. Every volume of ours is a ColliderShape,
         // and a test for that sealed type is one compare where a test for Jitter2's base shape
         // walks the type's ancestry.
-        JBody ba, bb;
         if (a is ColliderShape ca && b is ColliderShape cb)
-        {
-            ba = ca.RigidBody;
-            bb = cb.RigidBody;
-        }
-        else if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-        {
-            ba = sa.RigidBody;
-            bb = sb.RigidBody;
-        }
-        else return true;
+            return ca.RigidBody != cb.RigidBody && !(ca.OnStillBody && cb.OnStillBody);
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
         return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
@@ -680,6 +673,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var shape = c.Shape!;
         c.Owner = owner;
+        shape.OnStillBody = owner == null;
         if (owner != null)
         {
             owner.Moved = true;

@@ -45,14 +45,31 @@ public sealed class PhysicsWorld : IDisposable
 
     // volumes that joined, moved, resized or switched since the last step; the rest are as they were
     private readonly List<Collider> _changed = new(64);
+
     private static readonly Comparison<Collider> ByJoinOrder = static (a, b) => a.Id.CompareTo(b.Id);
 
-    // Most steps queue a handful of volumes already in order (a body's own, noted as it moves).
-    private static bool InJoinOrder(ReadOnlySpan<Collider> list)
+    // A step queues a few dozen volumes at most, nearly in order already (a crowd's people are
+    // noted as they turn, in the order they were made): sorting in place by insertion costs about
+    // one compare each, where the general sort with its compare delegate cost a crowd level 2 %.
+    internal static void SortByJoinOrder(Span<Collider> list)
     {
+        // a course being laid queues thousands, where insertion could cost their square
+        if (list.Length > 64)
+        {
+            list.Sort(ByJoinOrder);
+            return;
+        }
         for (int i = 1; i < list.Length; i++)
-            if (list[i - 1].Id > list[i].Id) return false;
-        return true;
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > c.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
     }
 
     internal void NoteChanged(Collider c)
@@ -253,7 +270,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             // in the order they joined, as a scan of every volume would meet them, so a run replays exactly
             var changed = CollectionsMarshal.AsSpan(_changed);
-            if (!InJoinOrder(changed)) changed.Sort(ByJoinOrder);
+            SortByJoinOrder(changed);
             for (int i = 0; i < changed.Length; i++)
             {
                 var c = changed[i];

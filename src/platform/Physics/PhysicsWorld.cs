@@ -63,11 +63,14 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = list[i];
             int j = i - 1;
-            while (j >= 0 && list[j].Id > c.Id)
+            // one already in place is left alone: every store of a reference costs a write barrier
+            if (list[j].Id <= c.Id) continue;
+            do
             {
                 list[j + 1] = list[j];
                 j--;
             }
+            while (j >= 0 && list[j].Id > c.Id);
             list[j + 1] = c;
         }
     }

@@ -420,6 +420,14 @@ internal sealed class PhysicsReports
             var e = _contactEvents[_contactOrder[i].Index];
             if (!_contactPairs.ContainsKey(e.Key)) continue;
 
+            // bodies as they are now: an earlier handler may have added or removed one
+            var a1 = e.A.GameObject;
+            var b1 = e.B.GameObject;
+            var a2 = e.A.Owner?.GameObject;
+            var b2 = e.B.Owner?.GameObject;
+            // most touches are between things nobody listens to (bricks, floors, rails)
+            if (!Listens(a1) && !Listens(a2) && !Listens(b1) && !Listens(b2)) continue;
+
             var toA = NextCollision(ref used);
             toA.Collider = e.B;
             toA.Rigidbody = e.B.Owner;
@@ -431,17 +439,14 @@ internal sealed class PhysicsReports
             toB.ContactPoint = e.Point;
             toB.Normal = e.Normal;
 
-            // bodies as they are now: an earlier handler may have added or removed one
-            var a1 = e.A.GameObject;
-            var b1 = e.B.GameObject;
-            var a2 = e.A.Owner?.GameObject;
-            var b2 = e.B.Owner?.GameObject;
             Send(scene, a1, toA, e.Enter);
             if (a2 != a1) Send(scene, a2, toA, e.Enter);
             Send(scene, b1, toB, e.Enter);
             if (b2 != b1) Send(scene, b2, toB, e.Enter);
         }
     }
+
+    private static bool Listens(GameObject? target) => target is { ContactListeners: > 0 };
 
     private Collision NextCollision(ref int used)
     {

@@ -2,7 +2,8 @@ using Gulliver.Bench;
 
 // Speed and memory figures of the game, printed as one table. Release builds only:
 //   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
-// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window look start.
+// Keys: assembly idle running length reload catalogue soak hash history audio cold, and with a display window look start.
+//   [--chain-from N]  the history section's chained run starts at catalogue level N (1 when not given)
 //   [--variants KEY,KEY...]  the variants of the look section (shipped, sharp, noshadows, ...; all when not given)
 //   [--busiest N]  the look section plays catalogue level N instead of finding the busiest
 //   [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
@@ -64,6 +65,17 @@ if (busiestAt >= 0 && (busiestAt + 1 >= args.Length || !int.TryParse(args[busies
     return 2;
 }
 
+int chainAt = Array.IndexOf(args, "--chain-from");
+if (chainAt >= 0)
+{
+    int count = BenchGame.ShippedCatalogue().levels.Length;
+    if (chainAt + 1 >= args.Length || !int.TryParse(args[chainAt + 1], System.Globalization.CultureInfo.InvariantCulture, out HistoryBench.ChainFrom) || HistoryBench.ChainFrom < 1 || HistoryBench.ChainFrom > count)
+    {
+        Console.Error.WriteLine($"bench: --chain-from needs a level from 1 to {count}");
+        return 2;
+    }
+}
+
 int frozenAt = Array.IndexOf(args, "--frozen");
 if (frozenAt >= 0) return FrozenFrame.Run(args.AsSpan(frozenAt + 1));
 
@@ -100,6 +112,7 @@ try
     Section("catalogue", "the catalogue under autoplay", () => HeadlessBench.Catalogue(out facts));
     Section("soak", "a 10-minute autoplay soak", () => HeadlessBench.Soak(quick));
     Section("hash", "the state hash of the autoplayed catalogue", StateHash.Measure);
+    Section("history", "each level chained against played first", HistoryBench.Measure);
     Section("audio", "the sound", () => AudioBench.Measure(quick));
     Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
     Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);

@@ -10,14 +10,13 @@ namespace Gulliver.Obstacles;
 
 /// <summary>
 /// One person of a crowd: keeps turning to face the character, and falls over when a character
-/// bigger than the crowd's kill size runs into it. Only the drawn figure turns: the body is an
-/// upright post that looks the same from every side, and a body turned by code would be moved in
-/// the physics every step, for a whole crowd, for nothing a player could feel.
+/// bigger than the crowd's kill size runs into it. Only the drawn figure turns, with its pose: the
+/// body is an upright post that looks the same from every side, and a body turned by code would
+/// be moved in the physics every step, for a whole crowd, for nothing a player could feel.
 /// </summary>
 public sealed class CrowdMan : Component
 {
     private Animator? _animator;
-    private Transform? _figure;
     private readonly int _killAnim = Animator.StringToHash("Dead");
     private Rigidbody? _rb;
     private Collider? _collider;
@@ -27,15 +26,8 @@ public sealed class CrowdMan : Component
     protected override void Start()
     {
         _animator = GetComponentInChildren<Animator>();
-        _figure = _animator?.Transform;
         _rb = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
-    }
-
-    protected override void Update()
-    {
-        if (PlayerController.Instance == null) return;
-        (_figure ?? Transform).LookAt(PlayerController.Rigidbody.Position);
     }
 
     protected override void OnCollisionEnter(Collision collision)

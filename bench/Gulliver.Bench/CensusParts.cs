@@ -8,7 +8,7 @@ namespace Gulliver.Bench;
 
 /// <summary>
 /// Where the corners of a level's busiest frame go, as a 540×960 window would draw its main pass:
-/// by part and detail level, and by the distance of the thing they belong to. Played headless
+/// by part and detail level, and by the distance of the thing they belong to; then its shadows by part. Played headless
 /// under autoplay at fixed 1/60 s steps, so the frame is the same on every run.
 /// <c>--census LEVEL [FRAME]</c>: without a frame, the busiest of the first attempt.
 /// </summary>
@@ -48,12 +48,14 @@ public static class CensusParts
     {
         var camera = Camera.FindMain(scene)!;
         var view = new ShapeView(camera, 540, 960);
-        if (Atmosphere.FindFirst(scene) is { } air) view.HazeHidesBeyond(air.HazeEnd);
         var meshes = new List<MeshRenderer>();
         scene.Engine.Rendering.Cells.Gather(view, meshes);
         var byPart = new SortedDictionary<string, (int Shapes, int Vertices)>(StringComparer.Ordinal);
         var byBand = new SortedDictionary<int, (int Shapes, int Vertices)>();
-        int total = 0;
+        var shadowParts = new SortedDictionary<string, (int Shapes, int Vertices)>(StringComparer.Ordinal);
+        int total = 0, shadows = 0, outlines = 0;
+        var air = Atmosphere.FindFirst(scene);
+        if (air != null) view.HazeHidesBeyond(air.HazeEnd);
         var eye = camera.Transform.Position;
         foreach (var mesh in meshes)
         {
@@ -66,6 +68,16 @@ public static class CensusParts
             for (var t = mesh.Transform; t != null; t = t.Parent) if (t.GameObject.Tag == "Crowd") crowd = true;
             string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}";
             byPart[key] = (byPart.GetValueOrDefault(key).Shapes + 1, byPart.GetValueOrDefault(key).Vertices + v);
+            // the shadows the window would flatten onto the floor, less those it finds wholly beside the track
+            var shade = ShapeView.ShadowDetail(mesh, detail, px);
+            if (air != null && shade != Detail.Hidden && world.M42 > air.ShadowFloorHeight - 0.3f)
+            {
+                int sv = PrimitiveGeometry.GetShadow(mesh.Primitive, shade).VertexCount;
+                shadows += sv;
+                string skey = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {shade}";
+                shadowParts[skey] = (shadowParts.GetValueOrDefault(skey).Shapes + 1, shadowParts.GetValueOrDefault(skey).Vertices + sv);
+            }
+            if (mesh.Outline.A > 0 && detail >= Detail.Moderate && mesh.Primitive != PrimitiveMesh.Plane) outlines += v;
             if (crowd)
             {
                 int band = (int)(Vector3.Distance(world.Translation, eye) / 2f) * 2;
@@ -74,6 +86,8 @@ public static class CensusParts
         }
         Console.WriteLine($"frame {frame}: {total} main-pass vertices");
         foreach (var (k, (s, v)) in byPart.OrderByDescending(p => p.Value.Vertices)) Console.WriteLine($"  {k,-28} {s,5} shapes {v,7} vertices");
+        Console.WriteLine($"shadows: {shadows} vertices at most (the window leaves out those wholly beside the track); outlines: {outlines} vertices");
+        foreach (var (k, (s, v)) in shadowParts.OrderByDescending(p => p.Value.Vertices)) Console.WriteLine($"  {k,-28} {s,5} shapes {v,7} vertices");
         Console.WriteLine("crowd by distance from the eye (m):");
         foreach (var (k, (s, v)) in byBand) Console.WriteLine($"  {k,3}-{k + 2,-3} {s,5} shapes {v,7} vertices");
     }

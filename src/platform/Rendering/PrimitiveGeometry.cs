@@ -133,7 +133,7 @@ internal static class PrimitiveGeometry
             // the cylinder keeps the sides its own level has
             all[(int)PrimitiveMesh.Cylinder * Levels + level] = Prism(CylinderSides(level), 0.5f, MathF.Sqrt(0.5f));
             all[(int)PrimitiveMesh.Sphere * Levels + level] = Prism(sides, 0f, 0.5f);
-            all[(int)PrimitiveMesh.Capsule * Levels + level] = Prism(sides, 0.5f, 1f);
+            all[(int)PrimitiveMesh.Capsule * Levels + level] = Stadium(sides);
         }
         return all;
     }
@@ -181,6 +181,25 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>
+    /// A capsule's shadow: its disc at both ends of its axis, with only the half of each end that
+    /// lies outside the sweep between them. <see cref="ShadowBasis"/> turns the disc so the axis
+    /// leans towards the disc's +z, so the far half of the top end and the near half of the bottom
+    /// end are the outline; the rest lies inside the band between them and is never needed. The
+    /// same outline as the two whole discs and the band, from some half the corners.
+    /// </summary>
+    private static UnitMesh Stadium(int sides)
+    {
+        var outline = new List<Vector3>(sides + 2);
+        var up = new Vector3(0, 0.5f, 0);
+        // the top end from -x round through +z to +x, then the bottom end on through -z back to -x
+        for (int j = -sides / 4; j <= sides / 4; j++) outline.Add(Around(MathF.Tau * j / sides) * 0.5f + up);
+        for (int j = (sides + 3) / 4; j <= sides - (sides + 3) / 4; j++) outline.Add(Around(MathF.Tau * j / sides) * 0.5f - up);
+        var b = new Builder();
+        for (int j = 1; j + 1 < outline.Count; j++) b.Quad(outline[0], outline[j], outline[j + 1], outline[j + 1], Vector3.UnitY);
+        return b.Done(true, 1f);
+    }
+
+    /// <summary>
     /// Turns a round shape's shadow mesh (see <see cref="GetShadow"/>) in the shape's own space so
     /// its disc lies square to the light: the one disc whose shadow is the whole shape's. Put it
     /// before the shape's world transform. Flat-sided shapes need no turn.
@@ -195,7 +214,12 @@ internal static class PrimitiveGeometry
         float len = k.Length();
         if (!(len > 1e-12f)) return Matrix4x4.Identity;
         k /= len;
-        var across = MathF.Abs(k.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        // a capsule's disc is turned about its own axis so the axis leans to the disc's +z, which
+        // its outline (see Stadium) relies on; that fails only for a light along the axis, where
+        // both ends' discs are one
+        var across = primitive == PrimitiveMesh.Capsule
+            ? (1f - k.Y * k.Y > 1e-8f ? Vector3.UnitY : Vector3.UnitX)
+            : MathF.Abs(k.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         var e1 = Vector3.Normalize(Vector3.Cross(across, k));
         var e2 = Vector3.Cross(k, e1);
         // a capsule's disc keeps sweeping along the capsule's own axis

@@ -507,10 +507,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 pass = InstancedShapes.Pass.Transparent;
             }
             _shapes.Add(mesh.Primitive, detail, world, color, pass);
-            if (mesh.CastsShadow && roundPixels >= mesh.ShadowFromPixels && Features.Shadows && _atmosphere != null)
+            var shade = ShapeView.ShadowDetail(mesh, detail, roundPixels);
+            if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {
-                // a shadow is no bigger on screen than what throws it, so it needs no finer facets; and pale, so coarse ones at most
-                var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
                 {

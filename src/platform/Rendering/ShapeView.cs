@@ -103,6 +103,31 @@ internal struct ShapeView
     internal static float RoundScale(PrimitiveMesh primitive, float sx, float sy, float sz) =>
         MathF.Sqrt(primitive == PrimitiveMesh.Cylinder ? MathF.Max(sx, sz) : MathF.Max(sx, MathF.Max(sy, sz)));
 
+    /// <summary>
+    /// How much further a crowd figure's shadow may stray from round than the shape itself: a
+    /// shadow's edge is the floor against the floor a little darker, under half the contrast of a
+    /// figure's outline against what is behind it, so twice the pixels stray as far to the eye.
+    /// </summary>
+    internal const float ShadowSlack = 2f;
+
+    /// <summary>
+    /// The detail a shape's shadow is drawn at, given the shape's own, or <see cref="Detail.Hidden"/>
+    /// when it throws none: a shadow is no bigger on screen than what throws it, so it needs no
+    /// finer facets; and pale, so coarse ones at most. A crowd figure's (a shape drawn at
+    /// <see cref="MeshRenderer.EveryLevel"/>) takes its facets by its size over <see cref="ShadowSlack"/>.
+    /// </summary>
+    internal static Detail ShadowDetail(MeshRenderer mesh, Detail detail, float roundPixels)
+    {
+        if (!mesh.CastsShadow || roundPixels < mesh.ShadowFromPixels) return Detail.Hidden;
+        if (mesh.EveryLevel)
+        {
+            float looser = roundPixels / ShadowSlack;
+            var shade = looser < TinyBelowPixels ? Detail.Tiny : looser < RoughBelowPixels ? Detail.Rough : Detail.Coarse;
+            if (shade < detail) detail = shade;
+        }
+        return detail < Detail.Coarse ? detail : Detail.Coarse;
+    }
+
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
     public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _);
 

@@ -155,6 +155,37 @@ public class RenderingValuesTests
             Assert.True(PrimitiveGeometry.Get(shape, d).VertexCount < PrimitiveGeometry.Get(shape, d + 1).VertexCount, $"{d} against the level above");
     }
 
+    /// <summary>
+    /// A crowd figure's shadow may take fewer sides than the figure, as far as its paler edge
+    /// hides them; anything else's shadow (the runner's) keeps the sides of its shape's level.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crowd_figures_shadow_strays_from_round_only_as_far_as_its_paler_edge_hides(bool crowd)
+    {
+        const float pixelsPerUnit = 1000f;
+        var mesh = new MeshRenderer { Primitive = PrimitiveMesh.Capsule, CastsShadow = true, EveryLevel = crowd, ShadowFromPixels = 1f };
+        bool coarser = false;
+        for (float px = 0.5f; px < 60f; px += 0.01f)
+        {
+            var detail = ShapeView.DetailFor(0.5f, 0.5f, 0.5f * pixelsPerUnit / px, pixelsPerUnit);
+            if (!crowd) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
+            var shade = ShapeView.ShadowDetail(mesh, detail, px);
+            if (px < 1f)
+            {
+                Assert.Equal(Detail.Hidden, shade);
+                continue;
+            }
+            float cut = (1f - MathF.Cos(MathF.PI / PrimitiveGeometry.ShadowSides(shade))) * px;
+            // every shadow stops at coarse facets, however big
+            if (crowd && shade < Detail.Coarse) Assert.True(cut < ShapeView.ShadowSlack * 0.82f, $"{px:F2} px: the shadow's edge {cut:F2} px inside");
+            else Assert.Equal(detail < Detail.Coarse ? detail : Detail.Coarse, shade);
+            coarser |= shade < (detail < Detail.Coarse ? detail : Detail.Coarse);
+        }
+        Assert.Equal(crowd, coarser);
+    }
+
     // the nearest the edges of the shape's ring at its middle and of its outline from the side
     // (the corners with x = 0, z ≥ 0, in order up the shape) come to its axis segment
     private static float OutlineShortfall(UnitMesh mesh, float half)

@@ -60,13 +60,13 @@ public static class CensusParts
         foreach (var mesh in meshes)
         {
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
-            var detail = view.Classify(mesh, out var world, out float px);
+            var detail = view.Classify(mesh, out var world, out float px, out bool longCaps);
             if (detail == Detail.Hidden) continue;
-            int v = PrimitiveGeometry.Get(mesh.Primitive, detail).VertexCount;
+            int v = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps).VertexCount;
             total += v;
             bool crowd = false;
             for (var t = mesh.Transform; t != null; t = t.Parent) if (t.GameObject.Tag == "Crowd") crowd = true;
-            string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}";
+            string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}{(longCaps ? " long" : "")}";
             byPart[key] = (byPart.GetValueOrDefault(key).Shapes + 1, byPart.GetValueOrDefault(key).Vertices + v);
             // the shadows the window would flatten onto the floor, less those it finds wholly beside the track
             var shade = ShapeView.ShadowDetail(mesh, detail, px);

@@ -85,6 +85,9 @@ internal static class PrimitiveGeometry
 
     private static readonly UnitMesh[][] ByLevel = BuildLevels();
 
+    // capsules with a level's sides and the cap bands of two levels up, for a crowd's limbs
+    private static readonly UnitMesh[] LongByLevel = BuildLong();
+
     private static int Level(Detail detail) => detail is Detail.Hidden ? Levels - 1 : (int)detail - 1;
 
     public static UnitMesh Get(PrimitiveMesh primitive) => ByLevel[Levels - 1][(int)primitive];
@@ -97,6 +100,28 @@ internal static class PrimitiveGeometry
     /// every level, cylinders at all but two) it is the very same mesh as the level above.
     /// </summary>
     public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => ByLevel[Level(detail)][(int)primitive];
+
+    /// <summary>
+    /// The shape at a level of detail; with <paramref name="longCaps"/>, a capsule with that
+    /// level's sides and the cap bands of two levels up (see <see cref="CapsuleFor"/>).
+    /// </summary>
+    public static UnitMesh Get(PrimitiveMesh primitive, Detail detail, bool longCaps) =>
+        longCaps && primitive == PrimitiveMesh.Capsule && detail is not (Detail.Hidden or Detail.Full) ? LongByLevel[Level(detail)] : Get(primitive, detail);
+
+    /// <summary>
+    /// The capsule mesh for sides needed by its width on screen and cap bands needed by its
+    /// longest half-axis: a limb is a thin capsule whose caps are stretched along it, and its
+    /// round outline across it (seen end on, or its width as it turns) needs only the sides of
+    /// its width, while the caps' outline seen from the side needs the bands of its length.
+    /// Returns the level whose sides are drawn and whether the caps take two levels' more bands.
+    /// </summary>
+    public static (Detail Sides, bool LongCaps) CapsuleFor(Detail sides, Detail bands)
+    {
+        if (bands <= sides) return (sides, false);
+        // no mesh has more bands than two levels above its sides
+        if (bands > sides + 2) sides = bands - 2;
+        return CapBands[Level(sides)] >= CapBands[Level(bands)] ? (sides, false) : (sides, true);
+    }
 
     /// <summary>
     /// The same shape with a quarter of the quads, for shapes a few pixels across on screen, where
@@ -254,6 +279,14 @@ internal static class PrimitiveGeometry
             shapes[(int)PrimitiveMesh.Sphere] = Rounded(CapBands[level], 0f, RoundSides[level]);
             shapes[(int)PrimitiveMesh.Capsule] = Rounded(CapBands[level], 0.5f, RoundSides[level]);
         }
+        return all;
+    }
+
+    private static UnitMesh[] BuildLong()
+    {
+        var all = new UnitMesh[Levels];
+        for (int level = 0; level < Levels; level++)
+            all[level] = Rounded(CapBands[Math.Min(level + 2, Levels - 1)], 0.5f, RoundSides[level]);
         return all;
     }
 

@@ -489,7 +489,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mesh)
     {
-        var detail = _shapeView.Classify(mesh, out var world, out float roundPixels);
+        var detail = _shapeView.Classify(mesh, out var world, out float roundPixels, out bool longCaps);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
         DrawnMeshCount++;
         if (DrewInstanced)
@@ -506,7 +506,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            _shapes.Add(mesh.Primitive, detail, world, color, pass);
+            _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
             var shade = ShapeView.ShadowDetail(mesh, detail, roundPixels);
             if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {
@@ -524,7 +524,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             return;
         }
 
-        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
+        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
         VertexCount += unit.Positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);

@@ -86,7 +86,12 @@ internal struct ShapeView
         // the near plane and the frustum test deal with shapes at or behind the eye
         if (depth <= radius) return Detail.Full;
         if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
-        float round = roundRadius * pixelsPerUnit / depth;
+        return LevelFor(roundRadius * pixelsPerUnit / depth);
+    }
+
+    /// <summary>The level of detail a round outline of this radius on screen, in pixels, needs.</summary>
+    internal static Detail LevelFor(float round)
+    {
         return round < TinyBelowPixels ? Detail.Tiny
             : round < RoughBelowPixels ? Detail.Rough
             : round < CoarseBelowPixels ? Detail.Coarse
@@ -129,12 +134,14 @@ internal struct ShapeView
     }
 
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
-    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _);
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _, out _);
 
     /// <param name="roundPixels">The radius of the shape's round parts on screen, in pixels, which its detail and what it leaves out follow.</param>
-    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world, out float roundPixels)
+    /// <param name="longCaps">A crowd's capsule drawn with its width's sides and its length's cap bands (<see cref="PrimitiveGeometry.CapsuleFor"/>).</param>
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world, out float roundPixels, out bool longCaps)
     {
         roundPixels = 0f;
+        longCaps = false;
         world = mesh.Transform.LocalToWorld;
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
@@ -149,7 +156,18 @@ internal struct ShapeView
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
         if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
-        if (detail > mesh.MostDetail) detail = mesh.MostDetail;
+        else if (mesh.Primitive == PrimitiveMesh.Capsule && float.IsFinite(roundPixels))
+        {
+            // the caps' outline follows the longest half-axis; the sides, only the width across the axis
+            float across = MathF.Max(sx, sz), longest = MathF.Max(across, sy);
+            float widthPixels = longest > 0f ? roundPixels * MathF.Sqrt(across / longest) : roundPixels;
+            (detail, longCaps) = PrimitiveGeometry.CapsuleFor(LevelFor(widthPixels), detail);
+        }
+        if (detail > mesh.MostDetail)
+        {
+            detail = mesh.MostDetail;
+            longCaps = false;
+        }
         // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
         if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         // a shape squashed flat along an axis has no inverse and shows nothing

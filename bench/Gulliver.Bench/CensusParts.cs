@@ -55,7 +55,11 @@ public static class CensusParts
         var shadowParts = new SortedDictionary<string, (int Shapes, int Vertices)>(StringComparer.Ordinal);
         int total = 0, shadows = 0, outlines = 0;
         var air = Atmosphere.FindFirst(scene);
-        if (air != null) view.HazeHidesBeyond(air.HazeEnd);
+        if (air != null)
+        {
+            view.HazeHidesBeyond(air.HazeEnd);
+            view.Hazes(air.HazeStart, air.HazeEnd);
+        }
         var eye = camera.Transform.Position;
         foreach (var mesh in meshes)
         {

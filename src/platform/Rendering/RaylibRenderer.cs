@@ -250,7 +250,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         // detail is judged in framebuffer pixels: a scaled display shows facets the larger
         _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
         // only the instanced shader draws the haze
-        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready) _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
+        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready)
+        {
+            _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
+            _shapeView.Hazes(_atmosphere.HazeStart, _atmosphere.HazeEnd);
+        }
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
         var cells = scene.Engine.Rendering.Cells;

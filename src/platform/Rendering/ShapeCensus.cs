@@ -27,7 +27,11 @@ public sealed class ShapeCensus : ISceneRenderer
         var camera = Camera.FindMain(scene);
         if (camera == null) return;
         var view = new ShapeView(camera, ViewWidth, ViewHeight);
-        if (Atmosphere.FindFirst(scene) is { } air) view.HazeHidesBeyond(air.HazeEnd);
+        if (Atmosphere.FindFirst(scene) is { } air)
+        {
+            view.HazeHidesBeyond(air.HazeEnd);
+            view.Hazes(air.HazeStart, air.HazeEnd);
+        }
         Array.Clear(_bucketUsed);
         var meshes = _candidates;
         scene.Engine.Rendering.Cells.Gather(view, meshes);

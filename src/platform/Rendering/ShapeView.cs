@@ -41,6 +41,7 @@ internal struct ShapeView
     private Vector3 _eye, _forward;
     private float _pixelsPerUnit;
     private float _hidden = float.PositiveInfinity;
+    private float _hazeStart = float.PositiveInfinity, _hazePerUnit;
 
     public ShapeView(Camera camera, float viewWidth, float viewHeight)
     {
@@ -55,6 +56,25 @@ internal struct ShapeView
     /// below the horizon: a shape further away and wholly below the eye cannot be told from it.
     /// </summary>
     public void HazeHidesBeyond(float distance) => _hidden = distance + HazeMargin;
+
+    /// <summary>
+    /// The view's haze thickens from <paramref name="start"/> to wholly the haze colour at
+    /// <paramref name="end"/>: a crowd figure's facets show against what is behind it only by
+    /// what the haze leaves of its contrast, so a hazed figure may stray as much further from
+    /// round as the haze hides.
+    /// </summary>
+    public void Hazes(float start, float end)
+    {
+        _hazeStart = start;
+        _hazePerUnit = 1f / MathF.Max(1f, end - start);
+    }
+
+    /// <summary>What the haze leaves of a shape's contrast at its nearest to the eye: 1 when none.</summary>
+    internal readonly float Clearness(Vector3 centre, float radius)
+    {
+        float nearest = Vector3.Distance(centre, _eye) - radius;
+        return nearest <= _hazeStart ? 1f : 1f - MathF.Min(1f, (nearest - _hazeStart) * _hazePerUnit);
+    }
 
     /// <summary>Whether anything in the sphere may show: inside the view and not lost in the haze.</summary>
     public readonly bool MayShow(Vector3 centre, float radius)
@@ -156,12 +176,17 @@ internal struct ShapeView
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
         if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
-        else if (mesh.Primitive == PrimitiveMesh.Capsule && float.IsFinite(roundPixels))
+        else if (float.IsFinite(roundPixels))
         {
-            // the caps' outline follows the longest half-axis; the sides, only the width across the axis
-            float across = MathF.Max(sx, sz), longest = MathF.Max(across, sy);
-            float widthPixels = longest > 0f ? roundPixels * MathF.Sqrt(across / longest) : roundPixels;
-            (detail, longCaps) = PrimitiveGeometry.CapsuleFor(LevelFor(widthPixels), detail);
+            float seen = roundPixels * Clearness(world.Translation, radius);
+            detail = LevelFor(seen);
+            if (mesh.Primitive == PrimitiveMesh.Capsule)
+            {
+                // the caps' outline follows the longest half-axis; the sides, only the width across the axis
+                float across = MathF.Max(sx, sz), longest = MathF.Max(across, sy);
+                float widthPixels = longest > 0f ? seen * MathF.Sqrt(across / longest) : seen;
+                (detail, longCaps) = PrimitiveGeometry.CapsuleFor(LevelFor(widthPixels), detail);
+            }
         }
         if (detail > mesh.MostDetail)
         {

@@ -59,6 +59,7 @@ public static class CensusParts
         {
             view.HazeHidesBeyond(air.HazeEnd);
             view.Hazes(air.HazeStart, air.HazeEnd);
+            view.ShadowsFallOn(air.ShadowFloorHeight);
         }
         var eye = camera.Transform.Position;
         foreach (var mesh in meshes)
@@ -73,7 +74,7 @@ public static class CensusParts
             string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}{(longCaps ? " long" : "")}";
             byPart[key] = (byPart.GetValueOrDefault(key).Shapes + 1, byPart.GetValueOrDefault(key).Vertices + v);
             // the shadows the window would flatten onto the floor, less those it finds wholly beside the track
-            var shade = ShapeView.ShadowDetail(mesh, detail, px);
+            var shade = view.ShadowDetail(mesh, detail, px, world.Translation);
             if (air != null && shade != Detail.Hidden && world.M42 > air.ShadowFloorHeight - 0.3f)
             {
                 int sv = PrimitiveGeometry.GetShadow(mesh.Primitive, shade).VertexCount;

@@ -249,6 +249,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
         // detail is judged in framebuffer pixels: a scaled display shows facets the larger
         _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
+        if (_atmosphere != null) _shapeView.ShadowsFallOn(_atmosphere.ShadowFloorHeight);
         // only the instanced shader draws the haze
         if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready)
         {
@@ -511,7 +512,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 pass = InstancedShapes.Pass.Transparent;
             }
             _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
-            var shade = ShapeView.ShadowDetail(mesh, detail, roundPixels);
+            var shade = _shapeView.ShadowDetail(mesh, detail, roundPixels, world.Translation);
             if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);

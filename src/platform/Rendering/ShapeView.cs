@@ -42,6 +42,7 @@ internal struct ShapeView
     private float _pixelsPerUnit;
     private float _hidden = float.PositiveInfinity;
     private float _hazeStart = float.PositiveInfinity, _hazePerUnit;
+    private float _shadowFloor = float.NaN;
 
     public ShapeView(Camera camera, float viewWidth, float viewHeight)
     {
@@ -67,6 +68,31 @@ internal struct ShapeView
     {
         _hazeStart = start;
         _hazePerUnit = 1f / MathF.Max(1f, end - start);
+    }
+
+    /// <summary>Shadows are flattened onto a floor at this height (see <see cref="ShadowDetail(MeshRenderer, Detail, float, Vector3)"/>).</summary>
+    public void ShadowsFallOn(float floorHeight) => _shadowFloor = floorHeight;
+
+    /// <summary>
+    /// Below this, in pixels, a crowd figure's shadow is left out: the radius of its round parts
+    /// on screen once the floor it lies on is foreshortened towards the eye. Far off, the floor
+    /// is seen so edge-on that a figure's shadow is a sliver under a pixel tall, mostly behind its
+    /// own feet: the far crowd of a level's last stretch drew some 280 shadows that changed 19 pixels.
+    /// </summary>
+    internal const float FlatShadowBelowPixels = 0.5f;
+
+    /// <summary>
+    /// <see cref="ShadowDetail(MeshRenderer, Detail, float)"/> for a shape at <paramref name="at"/>,
+    /// less a crowd figure's shadow that the floor's slant flattens under <see cref="FlatShadowBelowPixels"/>.
+    /// </summary>
+    public readonly Detail ShadowDetail(MeshRenderer mesh, Detail detail, float roundPixels, Vector3 at)
+    {
+        if (mesh.EveryLevel && float.IsFinite(roundPixels) && _eye.Y > _shadowFloor)
+        {
+            float rise = _eye.Y - _shadowFloor, distance = Vector3.Distance(at, _eye);
+            if (roundPixels * rise < FlatShadowBelowPixels * distance) return Detail.Hidden;
+        }
+        return ShadowDetail(mesh, detail, roundPixels);
     }
 
     /// <summary>What the haze leaves of a shape's contrast at its nearest to the eye: 1 when none.</summary>

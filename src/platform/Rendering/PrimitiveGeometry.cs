@@ -69,19 +69,19 @@ internal sealed class IndexedMesh
 }
 
 /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-public enum Detail { Hidden, Tiny, Rough, Coarse, Moderate, Medium, Full }
+public enum Detail { Hidden, Tiny, Rough, Coarse, Moderate, Medium, Fine, Full }
 
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
 {
     /// <summary>The levels a shape is drawn at, from <see cref="Detail.Tiny"/> up to <see cref="Detail.Full"/>.</summary>
-    internal const int Levels = 6;
+    internal const int Levels = 7;
 
     // Sides around a round shape and bands across each half of its caps, level by level from
     // tiny up. A level's facets stray from round by 1 − cos(π/sides) of the radius on screen,
     // and its bands by 1 − cos(π/4/bands): each level is kept while both are under a pixel.
-    private static readonly int[] RoundSides = [4, 6, 8, 10, 12, 16];
-    private static readonly int[] CapBands = [1, 2, 2, 3, 3, 5];
+    private static readonly int[] RoundSides = [4, 6, 8, 10, 12, 14, 16];
+    private static readonly int[] CapBands = [1, 2, 2, 3, 3, 4, 5];
 
     private static readonly UnitMesh[][] ByLevel = BuildLevels();
 
@@ -120,7 +120,11 @@ internal static class PrimitiveGeometry
         if (bands <= sides) return (sides, false);
         // no mesh has more bands than two levels above its sides
         if (bands > sides + 2) sides = bands - 2;
-        return CapBands[Level(sides)] >= CapBands[Level(bands)] ? (sides, false) : (sides, true);
+        int s = Level(sides), b = Level(bands);
+        if (CapBands[s] >= CapBands[b]) return (sides, false);
+        // the level the length asks for may itself be the fewer corners
+        int asLong = CapBands[Math.Min(s + 2, Levels - 1)] * RoundSides[s], asLength = CapBands[b] * RoundSides[b];
+        return asLong < asLength ? (sides, true) : (bands, false);
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ internal struct ShapeView
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
     internal const float MediumBelowPixels = 24f;
 
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its fine (14-sided) level.</summary>
+    internal const float FineBelowPixels = 32f;
+
     /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
     internal const float HiddenBelowPixels = 0.3f;
 
@@ -143,6 +146,7 @@ internal struct ShapeView
             : round < CoarseBelowPixels ? Detail.Coarse
             : round < ModerateBelowPixels ? Detail.Moderate
             : round < MediumBelowPixels ? Detail.Medium
+            : round < FineBelowPixels ? Detail.Fine
             : Detail.Full;
     }
 
@@ -201,7 +205,7 @@ internal struct ShapeView
         if (detail == Detail.Hidden) return Detail.Hidden;
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
-        if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
+        if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail == Detail.Fine ? Detail.Full : detail;
         else if (float.IsFinite(roundPixels))
         {
             float seen = roundPixels * Clearness(world.Translation, radius);

@@ -9,7 +9,7 @@ const string Usage = """
       [--busiest N]  the look section plays catalogue level N instead of finding the busiest
       [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
       --frozen LEVEL FRAME WAY,WAY... ROUNDS  ways of smoothing taking turns on one frame held still
-      --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance
+      --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance, and its shadows' by part
       --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
       --shot LEVEL|plain:N FRAME FILE  a screenshot of one frame
       [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off

@@ -56,8 +56,10 @@ public class DataFolderLockTests : IDisposable
         child.BeginErrorReadLine();
         try
         {
+            // the copy opens its log only once it holds the lock; asking the lock itself would
+            // take it for a moment, and a copy starting in that moment would find it taken and quit
             var waited = Stopwatch.StartNew();
-            while (!LockedByOthers())
+            while (!File.Exists(Path.Combine(_dir, "gulliver.log")))
             {
                 Assert.False(child.HasExited, "the first copy ended early");
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy never took the folder");
@@ -73,12 +75,6 @@ public class DataFolderLockTests : IDisposable
             child.WaitForExit();
         }
         Assert.Equal(0, CommandLine.Launch(Run(headless: true)).code);
-    }
-
-    private bool LockedByOthers()
-    {
-        try { DataFolderLock.Take(_dir).Dispose(); return false; }
-        catch (DataFolderBusyException) { return true; }
     }
 
     private static string DotnetHost()

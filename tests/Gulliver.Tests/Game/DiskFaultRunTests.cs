@@ -51,6 +51,7 @@ public sealed class DiskFaultRunTests : IDisposable
     [DevFullFact]
     public void A_run_whose_log_and_analytics_sit_on_a_full_device_plays_through_and_saves_progress()
     {
+        using var turn = FullDevice.Turn();
         File.CreateSymbolicLink(DataFile("gulliver.log"), "/dev/full");
         File.CreateSymbolicLink(DataFile("analytics.jsonl"), "/dev/full");
         var err = new StringWriter();

@@ -189,6 +189,7 @@ public sealed class AnalyticsLogTests : IDisposable
     [DevFullFact]
     public void A_real_full_device_loses_the_lines_and_nothing_else()
     {
+        using var turn = FullDevice.Turn();
         Directory.CreateDirectory(_dir);
         File.CreateSymbolicLink(Path.Combine(_dir, AnalyticsLog.FileName), "/dev/full");
         var device = new DeviceLog(null, echoToConsole: false, keepInMemory: true);

@@ -128,6 +128,7 @@ public sealed class DeviceLogTests : IDisposable
     [DevFullFact]
     public void A_log_on_a_real_full_device_drops_its_lines_and_never_throws()
     {
+        using var turn = FullDevice.Turn();
         File.CreateSymbolicLink(LogPath, "/dev/full");
         using var log = new DeviceLog(LogPath, echoToConsole: false, keepInMemory: true);
         for (int i = 0; i < 100; i++) log.Info("Door value is ", i);

@@ -192,6 +192,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [DevFullFact]
     public void A_real_full_device_under_the_temporary_file_is_refused_without_harm()
     {
+        using var turn = FullDevice.Turn();
         using var store = Open();
         store.SetInt("UserLevel", 2);
         store.Flush();

@@ -118,8 +118,14 @@ public class ProbeAndDeferralTests
         var calls = new DeferredSdkCall();
         calls.Bind(engine, frameClock);
         var ran = new List<string>();
+        var asked = Stopwatch.StartNew();
+        TimeSpan ranAfter = TimeSpan.Zero;
         var dropped = calls.Run(() => ran.Add("dropped"));
-        var kept = calls.Run(() => ran.Add(engine.IsMainThread ? "kept on main" : "kept elsewhere"));
+        var kept = calls.Run(() =>
+        {
+            ranAfter = asked.Elapsed;
+            ran.Add(engine.IsMainThread ? "kept on main" : "kept elsewhere");
+        });
         dropped.Dispose();
         void Frame()
         {
@@ -127,7 +133,9 @@ public class ProbeAndDeferralTests
             host.Step(1);
         }
         Frame();
-        Assert.Empty(ran);
+        // one frame is far short of the pause on the frame clock; on the wall clock a loaded machine
+        // may stall this thread past it before the first frame, so there the pause is read from when the call ran
+        if (frameClock) Assert.Empty(ran);
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (ran.Count == 0 && DateTime.UtcNow < deadline)
@@ -136,7 +144,9 @@ public class ProbeAndDeferralTests
             if (!frameClock) Thread.Sleep(5);
         }
         Assert.Equal(new[] { "kept on main" }, ran);
-        Assert.True(engine.Time.RealtimeSinceStartup >= DeferredSdkCall.Delay || !frameClock);
+        if (frameClock) Assert.True(engine.Time.RealtimeSinceStartup >= DeferredSdkCall.Delay);
+        // the timer counts whole milliseconds, so it may end a hair before the pause's exact length
+        else Assert.True(ranAfter.TotalSeconds >= DeferredSdkCall.Delay - 0.002, $"the call ran {ranAfter.TotalMilliseconds:F0} ms after it was asked");
         kept.Dispose(); // too late: nothing changes
         for (int i = 0; i < 30; i++) Frame();
         Assert.Single(ran);

@@ -24,8 +24,9 @@ internal static class ObjectCloner
     /// template per block, and fresh tables grown for each were half of what assembling it
     /// allocated, garbage whose collections then had to trace the whole course built so far.
     /// </summary>
-    internal sealed class Scratch
+    internal sealed class Scratch(SpareObjects? spares = null)
     {
+        internal readonly SpareObjects? Spares = spares;
         internal readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
         internal readonly List<(Component src, Component dst)> Pairs = new(32);
 
@@ -44,7 +45,7 @@ internal static class ObjectCloner
         var pairs = scratch.Pairs;
         try
         {
-            var copy = CopyTree(source, map, pairs, leaveOut);
+            var copy = CopyTree(source, scratch.Spares, map, pairs, leaveOut);
             foreach (var (src, dst) in pairs) Remap(dst, map);
             foreach (var (src, dst) in pairs) dst.OnCloned(src);
             return copy;
@@ -55,12 +56,13 @@ internal static class ObjectCloner
         }
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
+    private static GameObject CopyTree(GameObject src, SpareObjects? spares, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
     {
         var from = src.Transform.children;
         int childCount = from.Count;
         if (leaveOut != null && leaveOut.Transform.Parent == src.Transform) childCount--;
-        var dst = new GameObject(src.Name, childCount) { Tag = src.Tag };
+        var dst = spares?.Take(src.Name, childCount) ?? new GameObject(src.Name, childCount);
+        dst.Tag = src.Tag;
         if (!src.ActiveSelf) dst.SetActive(false);
         var t = dst.Transform;
         t.LocalPosition = src.Transform.LocalPosition;
@@ -81,7 +83,7 @@ internal static class ObjectCloner
         foreach (var child in from)
         {
             if (child.GameObject == leaveOut) continue;
-            var childCopy = CopyTree(child.GameObject, map, pairs, leaveOut);
+            var childCopy = CopyTree(child.GameObject, spares, map, pairs, leaveOut);
             childCopy.Transform.SetParent(t, false);
         }
         return dst;

@@ -1,0 +1,61 @@
+namespace Gulliver.Platform.Scenes;
+
+/// <summary>
+/// The objects of an unloaded scene, kept bare for the next load to build with: a load of a
+/// crowded level made some two thousand objects, each with its transform and its lists of
+/// children and components, and all of them went to the collector at the next load. A spare
+/// keeps nothing of what it was (no components, no children, no parent, no pose); only the room
+/// its lists had grown is kept, and it is handed to an object that needs about as much.
+/// </summary>
+internal sealed class SpareObjects
+{
+    // by the room of their lists of children; the last bucket holds every larger one
+    private const int Buckets = 17;
+    private readonly List<GameObject>[] _byRoom = new List<GameObject>[Buckets];
+
+    public int Count { get; private set; }
+
+    public SpareObjects()
+    {
+        for (int i = 0; i < Buckets; i++) _byRoom[i] = new List<GameObject>(i < 4 ? 64 : 8);
+    }
+
+    /// <summary>Strips a destroyed tree and keeps every object of it.</summary>
+    public void Keep(GameObject root)
+    {
+        var children = root.Transform.children;
+        for (int i = 0; i < children.Count; i++) Keep(children[i].GameObject);
+        root.Strip();
+        _byRoom[Math.Min(root.Transform.children.Capacity, Buckets - 1)].Add(root);
+        Count++;
+    }
+
+    /// <summary>
+    /// An object as new, named, with room for <paramref name="childRoom"/> children: a spare
+    /// whose list is at least that big when there is one, the largest smaller one else.
+    /// </summary>
+    public GameObject Take(string name, int childRoom)
+    {
+        int want = Math.Min(childRoom, Buckets - 1);
+        for (int i = want; i < Buckets; i++)
+            if (TryTake(i, name, out var go)) return go;
+        for (int i = want - 1; i >= 0; i--)
+            if (TryTake(i, name, out var go)) return go;
+        return new GameObject(name, childRoom);
+    }
+
+    private bool TryTake(int bucket, string name, out GameObject go)
+    {
+        var list = _byRoom[bucket];
+        if (list.Count == 0)
+        {
+            go = null!;
+            return false;
+        }
+        go = list[^1];
+        list.RemoveAt(list.Count - 1);
+        Count--;
+        go.Revive(name);
+        return true;
+    }
+}

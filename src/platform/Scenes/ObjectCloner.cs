@@ -73,7 +73,7 @@ internal static class ObjectCloner
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)MemberwiseCopy(c);
+            var cc = spares?.TakeCopyOf(c) ?? (Component)MemberwiseCopy(c);
             cc.ResetForCopy();
             dst.components.Add(cc);
             cc.Attach(dst);
@@ -98,10 +98,17 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> CapacityCache = new();
+    // An empty list of a list's own type with its room, made through a typed delegate: made by
+    // reflection, each list a copy remapped cost a look-up of the constructor, its argument boxed
+    // and arrays of candidates, some 40 KB for a crowded level's load.
+    private static readonly ConcurrentDictionary<Type, Func<IList, IList>> EmptyWithRoomCache = new();
+    private static readonly MethodInfo EmptyWithRoomMethod =
+        typeof(ObjectCloner).GetMethod(nameof(EmptyWithRoom), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static int CapacityOf(object list) =>
-        CapacityCache.GetOrAdd(list.GetType(), static t => t.GetProperty("Capacity"))?.GetValue(list) is int n ? n : 0;
+    private static IList EmptyWithRoom<T>(IList source) => new List<T>(((List<T>)source).Capacity);
+
+    private static Func<IList, IList> EmptyWithRoomOf(Type listType) => EmptyWithRoomCache.GetOrAdd(listType, static t =>
+        EmptyWithRoomMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<IList, IList>>());
 
     private static bool IsReferenceCandidate(Type t)
     {
@@ -128,8 +135,12 @@ internal static class ObjectCloner
             else if (value is IList list && value.GetType().IsGenericType)
             {
                 // the copy keeps the room its template was given, so its first adds in play make no garbage
-                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(list.Count, CapacityOf(value)))!;
-                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                var copy = EmptyWithRoomOf(value.GetType())(list);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                }
                 f.SetValue(dst, copy);
             }
             else if (map.TryGetValue(value, out var mapped)) f.SetValue(dst, mapped);

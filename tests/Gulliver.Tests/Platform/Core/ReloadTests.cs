@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Physics;
@@ -115,5 +116,49 @@ public class ReloadTests
         Assert.Equal(["kept", "a", "b"], e.Scene.RootObjects.Select(r => r.Name));
         Assert.Equal("below kept", Assert.Single(kept!.Transform.Children).GameObject.Name);
         Assert.False(kept.IsDestroyed);
+    }
+
+    // every field of a mesh and of the component it is: values as they are, references by whether there is one
+    private static string Fields(MeshRenderer mesh)
+    {
+        var sb = new StringBuilder();
+        for (var t = mesh.GetType(); t != typeof(object); t = t.BaseType!)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(mesh);
+                sb.Append(f.Name).Append('=').Append(f.FieldType.IsValueType ? v : v == null ? "null" : "set").Append(' ');
+            }
+        return sb.ToString();
+    }
+
+    private static string[] MeshesAfterAReload(bool spares)
+    {
+        var lamp = new GameObject("lamp");
+        var m = lamp.AddComponent<MeshRenderer>();
+        (m.Primitive, m.Color, m.CastsShadow, m.ShownFromPixels, m.MostDetail, m.EveryLevel) = (PrimitiveMesh.Capsule, new(0.1f, 0.2f, 0.3f, 0.4f), true, 3f, Detail.Coarse, true);
+        (m.ShadowFromPixels, m.Outline, m.Scenery, m.KeepsFocusClear, m.Visible, m.Enabled) = (5f, Gulliver.Platform.Core.Color.Red, true, true, false, false);
+        lamp.CreateChild("plain").AddComponent<MeshRenderer>();
+        var e = new Engine();
+        e.Scene.KeepsSpares = spares;
+        e.RegisterScene(0, s =>
+        {
+            s.Instantiate(lamp);
+            s.Instantiate(lamp).Transform.LocalPosition = new Vector3(4, 0, 0);
+        });
+        e.LoadScene(0);
+        e.RunFrame(1 / 60f);
+        e.LoadScene(0);
+        e.RunFrame(1 / 60f);
+        var meshes = new List<MeshRenderer>();
+        e.Scene.FindAll(meshes);
+        return meshes.Select(Fields).ToArray();
+    }
+
+    [Fact]
+    public void A_mesh_made_from_a_spare_has_every_field_a_fresh_copy_of_its_template_has()
+    {
+        var fresh = MeshesAfterAReload(spares: false);
+        Assert.Equal(4, fresh.Length);
+        Assert.Equal(fresh, MeshesAfterAReload(spares: true));
     }
 }

@@ -138,10 +138,15 @@ public class ReloadTests
         (m.Primitive, m.Color, m.CastsShadow, m.ShownFromPixels, m.MostDetail, m.EveryLevel) = (PrimitiveMesh.Capsule, new(0.1f, 0.2f, 0.3f, 0.4f), true, 3f, Detail.Coarse, true);
         (m.ShadowFromPixels, m.Outline, m.Scenery, m.KeepsFocusClear, m.Visible, m.Enabled) = (5f, Gulliver.Platform.Core.Color.Red, true, true, false, false);
         lamp.CreateChild("plain").AddComponent<MeshRenderer>();
+        var plain = new GameObject("plain");
+        plain.AddComponent<MeshRenderer>();
         var e = new Engine();
         e.Scene.KeepsSpares = spares;
+        int builds = 0;
         e.RegisterScene(0, s =>
         {
+            // a plain mesh first the second time, so it is made from a spare lamp's
+            if (++builds > 1) s.Instantiate(plain);
             s.Instantiate(lamp);
             s.Instantiate(lamp).Transform.LocalPosition = new Vector3(4, 0, 0);
         });
@@ -158,7 +163,7 @@ public class ReloadTests
     public void A_mesh_made_from_a_spare_has_every_field_a_fresh_copy_of_its_template_has()
     {
         var fresh = MeshesAfterAReload(spares: false);
-        Assert.Equal(4, fresh.Length);
+        Assert.Equal(5, fresh.Length);
         Assert.Equal(fresh, MeshesAfterAReload(spares: true));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Platform.Scenes;
 
@@ -111,7 +112,8 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() =>
+        (T)AddComponent((typeof(T) == typeof(MeshRenderer) ? Scene?.TakeSpareMesh() as T : null) ?? new T());
 
     public Component AddComponent(Component c)
     {
@@ -179,7 +181,7 @@ public sealed class GameObject
     // Convenience for template builders: a child object with a local pose.
     public GameObject CreateChild(string name, Vector3 localPosition = default)
     {
-        var go = new GameObject(name);
+        var go = Scene?.TakeSpare(name) ?? new GameObject(name);
         go.Transform.SetParent(Transform, false);
         go.Transform.LocalPosition = localPosition;
         Scene?.Adopt(go);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Platform.Scenes;
 
@@ -195,6 +196,12 @@ public sealed class Scene
         if (parent != null) go.Transform.SetParent(parent, false);
         return Adopt(go);
     }
+
+    /// <summary>A bare object, of an unloaded scene when one is waiting, not yet in this one.</summary>
+    internal GameObject TakeSpare(string name) => _spares.Take(name, 2);
+
+    /// <summary>A mesh as new, of an unloaded scene when one is waiting.</summary>
+    internal MeshRenderer? TakeSpareMesh() => _spares.TakeNewMesh();
 
     /// <summary>Objects of unloaded scenes waiting to be built with again.</summary>
     internal int SpareCount => _spares.Count;

@@ -62,6 +62,12 @@ internal sealed class SpareObjects
         return spare;
     }
 
+    // what a mesh is as made, never attached: a spare copied from it is as new
+    private static readonly MeshRenderer NewMesh = new();
+
+    /// <summary>A spare mesh as new; none when there is no spare.</summary>
+    public MeshRenderer? TakeNewMesh() => (MeshRenderer?)TakeCopyOf(NewMesh);
+
     private bool TryTake(int bucket, string name, out GameObject go)
     {
         var list = _byRoom[bucket];

@@ -145,8 +145,13 @@ public class ReloadTests
         int builds = 0;
         e.RegisterScene(0, s =>
         {
-            // a plain mesh first the second time, so it is made from a spare lamp's
-            if (++builds > 1) s.Instantiate(plain);
+            // a plain mesh and two meshes added as new first the second time, so two are made from spare lamps'
+            if (++builds > 1)
+            {
+                s.Instantiate(plain);
+                var holder = s.CreateObject("holder");
+                for (int i = 0; i < 2; i++) holder.CreateChild("added").AddComponent<MeshRenderer>();
+            }
             s.Instantiate(lamp);
             s.Instantiate(lamp).Transform.LocalPosition = new Vector3(4, 0, 0);
         });
@@ -160,10 +165,10 @@ public class ReloadTests
     }
 
     [Fact]
-    public void A_mesh_made_from_a_spare_has_every_field_a_fresh_copy_of_its_template_has()
+    public void A_mesh_made_from_a_spare_has_every_field_a_fresh_copy_or_a_new_mesh_has()
     {
         var fresh = MeshesAfterAReload(spares: false);
-        Assert.Equal(5, fresh.Length);
+        Assert.Equal(7, fresh.Length);
         Assert.Equal(fresh, MeshesAfterAReload(spares: true));
     }
 }

@@ -322,6 +322,21 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> shapes of a kind in a pass, at every level of detail they
+    /// may be drawn at: sized as a level is laid, the lists are ready when its busiest moment first
+    /// comes into view, instead of doubling in play.
+    /// </summary>
+    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count)
+    {
+        if (!_loaded) return;
+        for (int d = (int)Detail.Tiny; d < DetailValues; d++)
+        {
+            ref var list = ref _instances[BucketOf[(int)primitive * DetailValues + d] + (int)pass * ShapeBuckets];
+            if (list.Length < count) Array.Resize(ref list, count);
+        }
+    }
+
     /// <summary>Rows of instances kept for each pass and kind of shape.</summary>
     internal int InstanceLists => _instances.Length;
 

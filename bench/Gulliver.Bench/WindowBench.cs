@@ -160,7 +160,7 @@ public static class WindowBench
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
-        int index = -warmUp, gen0 = 0, attemptsBefore = 0;
+        int index = -warmUp, gen0 = 0, attemptsBefore = 0, lastCollections = GC.CollectionCount(0);
         long last = 0, lastBytes = 0;
         TimeSpan cpuFrom = default;
         object? manager = null;
@@ -184,12 +184,19 @@ public static class WindowBench
             if (index == 0)
             {
                 cpuFrom = Environment.CpuUsage.TotalTime;
-                gen0 = GC.CollectionCount(0);
+                gen0 = lastCollections = GC.CollectionCount(0);
                 attemptsBefore = GameSession.AttemptsEnded;
             }
             else if (index > 0 && index <= frames)
             {
                 int f = index - 1;
+                int seen = GC.CollectionCount(0);
+                if (seen != lastCollections)
+                {
+                    // where a collection falls says what filled the generation: a load's frames or play
+                    Console.Error.WriteLine($"  a collection in timed frame {f:N0} ({(LevelManager.instance != manager ? "a load's frame; " : "")}generations 0/1/2 now {seen}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; this thread allocated {(bytes - lastBytes) / 1024.0:F1} KB this frame)");
+                    lastCollections = seen;
+                }
                 result.Times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 result.DrawTimes[f] = timed.LastMilliseconds;
                 result.DrawBytes[f] = timed.LastBytes;

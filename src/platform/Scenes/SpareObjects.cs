@@ -40,14 +40,12 @@ internal sealed class SpareObjects
 
     /// <summary>
     /// An object as new, named, with room for <paramref name="childRoom"/> children: a spare
-    /// whose list is at least that big when there is one, the largest smaller one else.
+    /// whose list is at least that big when there is one, a new object else, so that no list
+    /// has less room than a new one would and none grows in play where a new one would not.
     /// </summary>
     public GameObject Take(string name, int childRoom)
     {
-        int want = Math.Min(childRoom, Buckets - 1);
-        for (int i = want; i < Buckets; i++)
-            if (TryTake(i, name, out var go)) return go;
-        for (int i = want - 1; i >= 0; i--)
+        for (int i = Math.Min(childRoom, Buckets - 1); i < Buckets; i++)
             if (TryTake(i, name, out var go)) return go;
         return new GameObject(name, childRoom);
     }

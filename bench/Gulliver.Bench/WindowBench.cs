@@ -54,6 +54,7 @@ public static class WindowBench
         rows.Add(new Row($"window, {what}: allocated per frame outside scene loads", run.BytesPerFrameOutsideLoads, "B/frame", "0", run.BytesOutsideLoads == 0));
         rows.Add(Row.Info($"window, {what}: allocated per frame, loads included", run.BytesPerFrame, "B/frame"));
         rows.Add(new Row($"window, {what}: gen-0 collections", run.Gen0, "count", "0", run.Gen0 == 0));
+        rows.Add(Row.Info($"window, {what}: allocated on the other threads over the timed frames", run.OtherThreadBytes / 1024.0, "KB"));
 
         // the sound card's thread mixes in a normal run; here the frame mixes it itself, as with --audio-out
         var mixed = Loop(busiest, autoplay: true, quick ? 1_200 : 3_000, warmUp: 120, capture: false, mixInFrame: true);
@@ -109,6 +110,8 @@ public static class WindowBench
         public required long[] Bytes, DrawBytes;
         public required bool[] NearLoad;
         public int Gen0, Attempts;
+        /// <summary>What the other threads (the sound's, the pool's) allocated over the timed frames: it fills the same first generation.</summary>
+        public long OtherThreadBytes;
         public FrameCapture Capture = new();
 
         public long BytesOutsideLoads
@@ -161,7 +164,7 @@ public static class WindowBench
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
         int index = -warmUp, gen0 = 0, attemptsBefore = 0, lastCollections = GC.CollectionCount(0);
-        long last = 0, lastBytes = 0;
+        long last = 0, lastBytes = 0, everyThreadFrom = 0, thisThreadFrom = 0;
         TimeSpan cpuFrom = default;
         object? manager = null;
 
@@ -185,6 +188,8 @@ public static class WindowBench
             {
                 cpuFrom = Environment.CpuUsage.TotalTime;
                 gen0 = lastCollections = GC.CollectionCount(0);
+                everyThreadFrom = GC.GetTotalAllocatedBytes(false);
+                thisThreadFrom = bytes;
                 attemptsBefore = GameSession.AttemptsEnded;
             }
             else if (index > 0 && index <= frames)
@@ -216,6 +221,7 @@ public static class WindowBench
             {
                 result.CpuSeconds = (Environment.CpuUsage.TotalTime - cpuFrom).TotalSeconds;
                 gen0 = GC.CollectionCount(0) - gen0;
+                result.OtherThreadBytes = GC.GetTotalAllocatedBytes(false) - everyThreadFrom - (bytes - thisThreadFrom);
                 result.Attempts = GameSession.AttemptsEnded - attemptsBefore;
             }
             manager = LevelManager.instance;

@@ -22,18 +22,20 @@ public sealed class BenchGame : IDisposable
     /// <param name="levels">Quit after this many level attempts.</param>
     /// <param name="ads">False puts an ad service that never starts in place of the local one.</param>
     /// <param name="audio">Mix the game's sound by its clock on the game thread, as a run writing its sound to a file does.</param>
-    public static BenchGame Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true, bool audio = false)
+    /// <param name="startLevel">The level number the game starts on, stored as the current level first.</param>
+    public static BenchGame Start(Level? course = null, bool autoplay = false, int? levels = null, bool ads = true, bool audio = false, int? startLevel = null)
     {
-        var boot = BootGame(course, autoplay, levels, headless: true, ads, audio);
+        var boot = BootGame(course, autoplay, levels, headless: true, ads, audio, startLevel);
         return new BenchGame(boot, new HeadlessHost(boot.Engine));
     }
 
-    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true, bool audio = false)
+    public static GameBoot BootGame(Level? course, bool autoplay, int? levels, bool headless, bool ads = true, bool audio = false, int? startLevel = null)
     {
         var boot = GameBoot.Create(new GameOptions
         {
             // a folder per benchmark process: the game locks its data folder, and two benchmarks may run at once
             DataDir = Path.Combine(Path.GetTempPath(), "gulliver-bench-" + Environment.ProcessId),
+            StartLevel = startLevel,
             InMemory = true,
             // a kept line is the harness's garbage, not the game's
             KeepLogLines = false,

@@ -26,21 +26,70 @@ public static partial class ColdStart
             yield break;
         }
         int levels = facts?.Levels ?? BenchGame.ShippedCatalogue().levels.Length;
-        int runs = quick ? 1 : 3;
+        string[] Args(string data) => ["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", data];
+        // A fresh copy's first start unpacks its native libraries into the user's folder and reads
+        // the just-written file for the first time: an installation's cost, paid once, not a cold
+        // start's. It runs untimed, so the timed runs all start as a player's every start does.
+        if (Exec(Path.Combine(game, "Gulliver"), Args(ScratchDir("cold-headless")), out _) != 0)
+            throw new InvalidOperationException("the published game did not play its first run");
+        // the row spreads with the machine's load by a fifth either way: five runs, and the spread
+        // and the load beside the median, so a reader can tell a slower game from a busier machine
+        int runs = quick ? 1 : 5;
         var factors = new double[runs];
+        var startUps = new double[runs];
+        var cpu = new double[runs];
+        double loadBefore = LoadAverage();
         for (int r = 0; r < runs; r++)
         {
             string data = ScratchDir("cold-headless");
+            var started = DateTime.UtcNow;
             var watch = Stopwatch.StartNew();
-            int code = Exec(Path.Combine(game, "Gulliver"), ["--headless", "--autoplay", "--levels", levels.ToString(CultureInfo.InvariantCulture), "--seed", "1", "--data-dir", data], out _);
+            int code = Exec(Path.Combine(game, "Gulliver"), Args(data), out _, out double cpuSeconds);
             double wall = watch.Elapsed.TotalSeconds;
             if (code != 0) throw new InvalidOperationException($"the published game exited {code}");
             var m = HeadlessEnd().Match(File.ReadAllText(Path.Combine(data, "gulliver.log")));
             if (!m.Success) throw new InvalidOperationException("the published game logged no frame count");
             factors[r] = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 60.0 / wall;
+            startUps[r] = FirstEventAt(Path.Combine(data, "analytics.jsonl")) is { } first ? (first - started).TotalMilliseconds : double.NaN;
+            cpu[r] = cpuSeconds / wall;
         }
         double median = Stats.Median(factors);
         yield return new Row($"real-time factor, cold process (--headless --autoplay --levels {levels}, median of {runs})", median, "sim s/wall s", $"≥ {ColdFactorTarget:N0}", median >= ColdFactorTarget);
+        if (runs > 1)
+        {
+            yield return Row.Info($"  the slowest of the {runs} runs", factors.Min(), "sim s/wall s");
+            yield return Row.Info($"  the fastest of the {runs} runs", factors.Max(), "sim s/wall s");
+        }
+        yield return Row.Info("  start-up, from starting the process to its first level (median)", Stats.Median(startUps), "ms");
+        yield return Row.Info("  cores kept busy by the process: its CPU time over its wall time (median)", Stats.Median(cpu), "cores");
+        if (!double.IsNaN(loadBefore))
+        {
+            yield return Row.Info("  the machine's load before the runs (1-minute average, runnable threads)", loadBefore, "threads");
+            yield return Row.Info("  the machine's load after the runs", LoadAverage(), "threads");
+        }
+    }
+
+    /// <summary>When the first analytics event of a run was written: the first level begins with it.</summary>
+    private static DateTime? FirstEventAt(string analyticsFile)
+    {
+        if (!File.Exists(analyticsFile)) return null;
+        using var reader = new StreamReader(analyticsFile);
+        var m = EventTime().Match(reader.ReadLine() ?? "");
+        return m.Success && DateTime.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
+    }
+
+    [GeneratedRegex("\"time\":\"([^\"]+)\"")]
+    private static partial Regex EventTime();
+
+    /// <summary>The 1-minute load average where the system tells it (Linux); NaN elsewhere.</summary>
+    private static double LoadAverage()
+    {
+        try
+        {
+            string text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return double.NaN; }
     }
 
     public static IEnumerable<Row> Window(bool quick)
@@ -132,8 +181,12 @@ public static partial class ColdStart
         return dir;
     }
 
-    private static int Exec(string file, string[] args, out string output)
+    private static int Exec(string file, string[] args, out string output) => Exec(file, args, out output, out _);
+
+    /// <param name="cpuSeconds">the CPU time the process used, all its threads; NaN where the system does not tell</param>
+    private static int Exec(string file, string[] args, out string output, out double cpuSeconds)
     {
+        double before = ChildrenCpuSeconds();
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {file}");
@@ -141,7 +194,26 @@ public static partial class ColdStart
         output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         output += err.Result;
+        cpuSeconds = ChildrenCpuSeconds() - before;
         return p.ExitCode;
+    }
+
+    /// <summary>
+    /// The CPU time of this process's children that have ended and been waited for (Linux:
+    /// /proc/self/stat, in the kernel's clock ticks); NaN elsewhere. An ended process's own
+    /// figures are gone once it has been waited for.
+    /// </summary>
+    private static double ChildrenCpuSeconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // the fields after the command name, which is in brackets and may hold spaces
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            const double TicksPerSecond = 100; // USER_HZ, the same on every Linux the game ships for
+            return (long.Parse(fields[13], CultureInfo.InvariantCulture) + long.Parse(fields[14], CultureInfo.InvariantCulture)) / TicksPerSecond;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return double.NaN; }
     }
 
     public static void CleanUp()

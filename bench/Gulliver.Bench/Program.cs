@@ -1,22 +1,45 @@
 using Gulliver.Bench;
 
-// Speed and memory figures of the game, printed as one table. Release builds only:
-//   dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
-// Keys: assembly idle running length reload catalogue soak hash audio cold, and with a display window look start.
-//   [--variants KEY,KEY...]  the variants of the look section (shipped, sharp, noshadows, ...; all when not given)
-//   [--busiest N]  the look section plays catalogue level N instead of finding the busiest
-//   [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
-//   --frozen LEVEL FRAME WAY,WAY... ROUNDS  ways of smoothing taking turns on one frame held still
-//   --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance
-//   --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
-//   [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
-//   [--window-level N] the window rows on catalogue level N instead of the busiest, which takes a headless pass to find
-//   [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
+// Speed and memory figures of the game, printed as one table (Release builds only). --help prints the options.
+const string Usage = """
+    dotnet run -c Release --project bench/Gulliver.Bench -- [--quick] [--window] [--only KEY,KEY...]
+    Keys: assembly idle running length reload catalogue soak hash history audio cold, and with a display window window-length look start.
+      [--chain-from N]  the history section's chained run starts at catalogue level N (1 when not given)
+      [--variants KEY,KEY...]  the variants of the look section (shipped, sharp, noshadows, ...; all when not given)
+      [--busiest N]  the look section plays catalogue level N instead of finding the busiest
+      [--smoothing none|edgefilter|multisample]  how the window rows and --shot smooth edges
+      --frozen LEVEL FRAME WAY,WAY... ROUNDS  ways of smoothing taking turns on one frame held still
+      --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance, and its shadows' by part
+      --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
+      --shot LEVEL|plain:N FRAME FILE  a screenshot of one frame
+      [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
+      [--window-level N] the window rows on catalogue level N instead of the busiest, which takes a headless pass to find
+      [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
+    """;
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
+string[] sectionKeys = ["assembly", "idle", "running", "length", "reload", "catalogue", "soak", "hash", "history", "audio", "cold", "window", "window-length", "look", "start"];
+string[] options = ["--help", "--quick", "--window", "--only", "--look-off", "--window-level", "--shadow-map", "--multisample", "--smoothing",
+    "--variants", "--busiest", "--chain-from", "--frozen", "--kind-shots", "--census", "--shot"];
+if (args.Contains("--help"))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
+// a mistyped option or key would otherwise run every section, or none, on a machine others share
+if (args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal) && !options.Contains(a)) is { } unknown)
+{
+    Console.Error.WriteLine($"bench: no option {unknown} (--help lists them)");
+    return 2;
+}
 bool quick = args.Contains("--quick");
 bool window = args.Contains("--window");
 int onlyAt = Array.IndexOf(args, "--only");
 var only = onlyAt >= 0 && onlyAt + 1 < args.Length ? args[onlyAt + 1].Split(',') : null;
+if (onlyAt >= 0 && (only == null || only.Any(k => !sectionKeys.Contains(k))))
+{
+    Console.Error.WriteLine($"bench: --only takes a comma list of: {string.Join(", ", sectionKeys)}");
+    return 2;
+}
 int lookAt = Array.IndexOf(args, "--look-off");
 try { if (lookAt >= 0) WindowBench.Look = WindowBench.Look.Without(lookAt + 1 < args.Length ? args[lookAt + 1] : ""); }
 catch (ArgumentException e)
@@ -64,6 +87,17 @@ if (busiestAt >= 0 && (busiestAt + 1 >= args.Length || !int.TryParse(args[busies
     return 2;
 }
 
+int chainAt = Array.IndexOf(args, "--chain-from");
+if (chainAt >= 0)
+{
+    int count = BenchGame.ShippedCatalogue().levels.Length;
+    if (chainAt + 1 >= args.Length || !int.TryParse(args[chainAt + 1], System.Globalization.CultureInfo.InvariantCulture, out HistoryBench.ChainFrom) || HistoryBench.ChainFrom < 1 || HistoryBench.ChainFrom > count)
+    {
+        Console.Error.WriteLine($"bench: --chain-from needs a level from 1 to {count}");
+        return 2;
+    }
+}
+
 int frozenAt = Array.IndexOf(args, "--frozen");
 if (frozenAt >= 0) return FrozenFrame.Run(args.AsSpan(frozenAt + 1));
 
@@ -100,6 +134,7 @@ try
     Section("catalogue", "the catalogue under autoplay", () => HeadlessBench.Catalogue(out facts));
     Section("soak", "a 10-minute autoplay soak", () => HeadlessBench.Soak(quick));
     Section("hash", "the state hash of the autoplayed catalogue", StateHash.Measure);
+    Section("history", "each level chained against played first", HistoryBench.Measure);
     Section("audio", "the sound", () => AudioBench.Measure(quick));
     Section("cold", "cold processes of the published game", () => ColdStart.Headless(quick, facts));
     Section("window", "the window", () => WindowBench.Measure(quick, facts), windowed: true);

@@ -42,6 +42,12 @@ public sealed class GameFixture : IDisposable
 
     public void Frames(int n) => Host.Step(n);
 
+    /// <summary>
+    /// Before the first frame: the real clock stands past the cold-start splash's window, game
+    /// time untouched, so the game opens on its level as a level after another does.
+    /// </summary>
+    public void OpenPastSplash() => Engine.Time.AdvanceRealTimeOnly(Gulliver.UI.UIManager.SplashWindowSeconds);
+
     /// <summary>Steps until the cold-start splash has gone: a press under it starts nothing.</summary>
     public void PastSplash()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gulliver.Platform.Animation;
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Scenes;
+using Gulliver.Player;
 
 namespace Gulliver.Obstacles;
 
@@ -25,6 +26,12 @@ public sealed class CrowdFigure : AnimationRig
     /// <summary>The head's turn toward the camera, when the figure has one.</summary>
     public LookAtConstraint? headLook;
     public float headLookWeight = 0.85f;
+
+    /// <summary>
+    /// Whether the whole figure turns to face the runner. It turns as it is posed, so a person out
+    /// of view or far off turns no more often than it moves its limbs.
+    /// </summary>
+    public bool facesRunner;
 
     /// <summary>Where this person is in its fidgeting, so a crowd never moves in step.</summary>
     public float phase;
@@ -79,6 +86,7 @@ public sealed class CrowdFigure : AnimationRig
 
     protected override void Pose(Animator a)
     {
+        if (facesRunner && PlayerController.Instance != null) Transform.LookAt(PlayerController.Rigidbody.Position);
         float t = a.StateTime + phase;
         int state = a.CurrentStateHash;
 

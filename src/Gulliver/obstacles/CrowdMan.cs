@@ -10,7 +10,9 @@ namespace Gulliver.Obstacles;
 
 /// <summary>
 /// One person of a crowd: keeps turning to face the character, and falls over when a character
-/// bigger than the crowd's kill size runs into it.
+/// bigger than the crowd's kill size runs into it. Only the drawn figure turns, with its pose: the
+/// body is an upright post that looks the same from every side, and a body turned by code would
+/// be moved in the physics every step, for a whole crowd, for nothing a player could feel.
 /// </summary>
 public sealed class CrowdMan : Component
 {
@@ -26,12 +28,6 @@ public sealed class CrowdMan : Component
         _animator = GetComponentInChildren<Animator>();
         _rb = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
-    }
-
-    protected override void Update()
-    {
-        if (PlayerController.Instance == null) return;
-        Transform.LookAt(PlayerController.Rigidbody.Position);
     }
 
     protected override void OnCollisionEnter(Collision collision)

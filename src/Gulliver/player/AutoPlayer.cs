@@ -71,7 +71,9 @@ public sealed class AutoPlayer : Component
         // a ring of recent wishes with their times: the slow finger acts on the newest one old enough
         _recent ??= new float[RingSize];
         _recentAt ??= new float[RingSize];
-        float t = Time.GameTime;
+        // time since the load: a run's game time grows large over many levels, and a float of it
+        // would tell recent moments apart less finely the longer the game has gone on
+        float t = Time.TimeSinceLevelLoad;
         _recent[_head] = now;
         _recentAt[_head] = t;
         _head = (_head + 1) % RingSize;

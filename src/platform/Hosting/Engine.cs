@@ -255,10 +255,7 @@ public sealed class Engine : IDisposable
     private void RunCoveredFrame(float realDelta, GameObject cover)
     {
         Input.Sample(View.Pointer, View.ViewWidth, View.ViewHeight, realDelta);
-        float scale = Time.TimeScale;
-        Time.TimeScale = 0f; // real time only; the game's own scale is kept for when the cover goes
-        Time.Advance(realDelta);
-        Time.TimeScale = scale;
+        Time.AdvanceRealTimeOnly(realDelta);
         UpdateTree(cover);
         DrawStarting?.Invoke();
         Renderer?.Render(Scene);
@@ -287,6 +284,9 @@ public sealed class Engine : IDisposable
         Scene.Unload();
         Tweens.KillOrphans();
         Physics.OnSceneUnloaded();
+        // A scene plays the same whichever scenes came before it: its random numbers start from
+        // the run's seed, not from wherever the last scene left them.
+        App.Random.Reseed(App.Seed);
         _sceneBuilders[index](Scene);
         LoadedSceneIndex = index;
         Time.MarkLevelLoaded();

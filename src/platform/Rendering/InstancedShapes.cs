@@ -155,8 +155,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// </summary>
     public enum Pass { Opaque, Transparent, Shadow, Outline, Caster }
 
-    /// <summary>One bucket per shape and level of detail; each pass has its own row of them.</summary>
-    private const int ShapeKinds = 5, Details = PrimitiveGeometry.Levels, ShapeBuckets = ShapeKinds * Details, DetailValues = Details + 1, Passes = 5;
+    /// <summary>
+    /// One bucket per shape and level of detail; each pass has its own row of them. The last kind
+    /// is the capsule with longer caps' bands (<see cref="PrimitiveGeometry.CapsuleFor"/>).
+    /// </summary>
+    private const int LongCapsule = 5, ShapeKinds = 6, Details = PrimitiveGeometry.Levels, ShapeBuckets = ShapeKinds * Details, DetailValues = Details + 1, Passes = 5;
 
     // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
     private static readonly UnitMesh[] BucketMesh = new UnitMesh[ShapeBuckets];
@@ -169,13 +172,14 @@ internal sealed unsafe class InstancedShapes : IDisposable
         var table = new int[ShapeKinds * DetailValues];
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
-            var primitive = (PrimitiveMesh)kind;
+            var primitive = KindShape(kind);
+            bool longCaps = kind == LongCapsule;
             for (int d = 0; d < DetailValues; d++)
             {
-                var mesh = PrimitiveGeometry.Get(primitive, (Detail)d);
+                var mesh = PrimitiveGeometry.Get(primitive, (Detail)d, longCaps);
                 // the finest level drawn with this very mesh names the bucket: 0 full, then down
                 int level = 0;
-                while (!ReferenceEquals(PrimitiveGeometry.Get(primitive, Detail.Full - level), mesh)) level++;
+                while (!ReferenceEquals(PrimitiveGeometry.Get(primitive, Detail.Full - level, longCaps), mesh)) level++;
                 int bucket = kind * Details + level;
                 table[kind * DetailValues + d] = bucket;
                 BucketMesh[bucket] = mesh;
@@ -184,6 +188,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
         return table;
     }
+
+    /// <summary>Buckets in each pass: one per kind of shape and level.</summary>
+    internal const int Buckets = ShapeBuckets;
+
+    private static PrimitiveMesh KindShape(int kind) => kind == LongCapsule ? PrimitiveMesh.Capsule : (PrimitiveMesh)kind;
 
     /// <summary>Texels along each side of the light's depth map.</summary>
     public const int ShadowMapSize = 1024;
@@ -272,6 +281,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
 
     internal static int Bucket(PrimitiveMesh primitive, Detail detail) => BucketOf[(int)primitive * DetailValues + (int)detail];
 
+    internal static int Bucket(PrimitiveMesh primitive, Detail detail, bool longCaps) =>
+        longCaps && primitive == PrimitiveMesh.Capsule ? BucketOf[LongCapsule * DetailValues + (int)detail] : Bucket(primitive, detail);
+
     /// <summary>Vertices the last <see cref="Draw"/> sent through the vertex shader, all passes together.</summary>
     public int VertexCount { get; private set; }
 
@@ -285,9 +297,12 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public void Add(PrimitiveMesh primitive, bool coarse, in Matrix4x4 world, Color color, Pass pass) =>
         Add(primitive, coarse ? Detail.Coarse : Detail.Full, world, color, pass);
 
-    public void Add(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Color color, Pass pass)
+    public void Add(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Color color, Pass pass) =>
+        Add(primitive, detail, false, world, color, pass);
+
+    public void Add(PrimitiveMesh primitive, Detail detail, bool longCaps, in Matrix4x4 world, Color color, Pass pass)
     {
-        int bucket = Bucket(primitive, detail) + (int)pass * ShapeBuckets;
+        int bucket = Bucket(primitive, detail, longCaps) + (int)pass * ShapeBuckets;
         ref var list = ref _instances[bucket];
         int n = _counts[bucket];
         if (n == list.Length) Array.Resize(ref list, n * 2);
@@ -332,9 +347,16 @@ internal sealed unsafe class InstancedShapes : IDisposable
         if (!_loaded) return;
         for (int d = (int)Detail.Tiny; d < DetailValues; d++)
         {
-            ref var list = ref _instances[BucketOf[(int)primitive * DetailValues + d] + (int)pass * ShapeBuckets];
-            if (list.Length < count) Array.Resize(ref list, count);
+            Room(BucketOf[(int)primitive * DetailValues + d] + (int)pass * ShapeBuckets, count);
+            // a capsule may be drawn with its long caps' bands as well
+            if (primitive == PrimitiveMesh.Capsule) Room(BucketOf[LongCapsule * DetailValues + d] + (int)pass * ShapeBuckets, count);
         }
+    }
+
+    private void Room(int bucket, int count)
+    {
+        ref var list = ref _instances[bucket];
+        if (list.Length < count) Array.Resize(ref list, count);
     }
 
     /// <summary>Rows of instances kept for each pass and kind of shape.</summary>
@@ -514,7 +536,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
         {
             int n = _counts[bucket];
             if (n == 0) continue;
-            var primitive = (PrimitiveMesh)((bucket - from) / Details);
+            var primitive = KindShape((bucket - from) / Details);
             // the rim picks out the rounded figures against the flat track; flat faces would all glow at a grazing view
             float r = primitive is PrimitiveMesh.Capsule or PrimitiveMesh.Sphere ? rim : 0f;
             Raylib.SetShaderValue(shader, _p.Rim, &r, ShaderUniformDataType.Float);

@@ -49,9 +49,11 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// Drawn at every level of detail, the in-between ones too (<see cref="Detail.Rough"/>,
-    /// <see cref="Detail.Moderate"/>): for the many small figures of a crowd, where every corner
-    /// counts. Any other shape keeps to the levels either side, so a shape watched close up, as
-    /// the runner is, never shifts its shading as it grows and shrinks.
+    /// <see cref="Detail.Moderate"/>, <see cref="Detail.Fine"/>, a capsule's sides by its width apart from its caps' bands by
+    /// its length, fewer facets as the haze takes its contrast), and its shadow with fewer sides
+    /// than it: for the many small figures of a crowd, where every corner counts. Any other shape
+    /// keeps to the levels either side, so a shape watched close up, as the runner is, never
+    /// shifts its shading as it grows and shrinks.
     /// </summary>
     public bool EveryLevel { get; set; }
 

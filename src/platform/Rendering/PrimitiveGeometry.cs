@@ -69,21 +69,24 @@ internal sealed class IndexedMesh
 }
 
 /// <summary>How much of a shape is worth drawing, from its size on screen.</summary>
-public enum Detail { Hidden, Tiny, Rough, Coarse, Moderate, Medium, Full }
+public enum Detail { Hidden, Tiny, Rough, Coarse, Moderate, Medium, Fine, Full }
 
 /// <summary>Builds the primitive shapes once; every renderer shares them.</summary>
 internal static class PrimitiveGeometry
 {
     /// <summary>The levels a shape is drawn at, from <see cref="Detail.Tiny"/> up to <see cref="Detail.Full"/>.</summary>
-    internal const int Levels = 6;
+    internal const int Levels = 7;
 
     // Sides around a round shape and bands across each half of its caps, level by level from
     // tiny up. A level's facets stray from round by 1 − cos(π/sides) of the radius on screen,
     // and its bands by 1 − cos(π/4/bands): each level is kept while both are under a pixel.
-    private static readonly int[] RoundSides = [4, 6, 8, 10, 12, 16];
-    private static readonly int[] CapBands = [1, 2, 2, 3, 3, 5];
+    private static readonly int[] RoundSides = [4, 6, 8, 10, 12, 14, 16];
+    private static readonly int[] CapBands = [1, 2, 2, 3, 3, 4, 5];
 
     private static readonly UnitMesh[][] ByLevel = BuildLevels();
+
+    // capsules with a level's sides and the cap bands of two levels up, for a crowd's limbs
+    private static readonly UnitMesh[] LongByLevel = BuildLong();
 
     private static int Level(Detail detail) => detail is Detail.Hidden ? Levels - 1 : (int)detail - 1;
 
@@ -97,6 +100,32 @@ internal static class PrimitiveGeometry
     /// every level, cylinders at all but two) it is the very same mesh as the level above.
     /// </summary>
     public static UnitMesh Get(PrimitiveMesh primitive, Detail detail) => ByLevel[Level(detail)][(int)primitive];
+
+    /// <summary>
+    /// The shape at a level of detail; with <paramref name="longCaps"/>, a capsule with that
+    /// level's sides and the cap bands of two levels up (see <see cref="CapsuleFor"/>).
+    /// </summary>
+    public static UnitMesh Get(PrimitiveMesh primitive, Detail detail, bool longCaps) =>
+        longCaps && primitive == PrimitiveMesh.Capsule && detail is not (Detail.Hidden or Detail.Full) ? LongByLevel[Level(detail)] : Get(primitive, detail);
+
+    /// <summary>
+    /// The capsule mesh for sides needed by its width on screen and cap bands needed by its
+    /// longest half-axis: a limb is a thin capsule whose caps are stretched along it, and its
+    /// round outline across it (seen end on, or its width as it turns) needs only the sides of
+    /// its width, while the caps' outline seen from the side needs the bands of its length.
+    /// Returns the level whose sides are drawn and whether the caps take two levels' more bands.
+    /// </summary>
+    public static (Detail Sides, bool LongCaps) CapsuleFor(Detail sides, Detail bands)
+    {
+        if (bands <= sides) return (sides, false);
+        // no mesh has more bands than two levels above its sides
+        if (bands > sides + 2) sides = bands - 2;
+        int s = Level(sides), b = Level(bands);
+        if (CapBands[s] >= CapBands[b]) return (sides, false);
+        // the level the length asks for may itself be the fewer corners
+        int asLong = CapBands[Math.Min(s + 2, Levels - 1)] * RoundSides[s], asLength = CapBands[b] * RoundSides[b];
+        return asLong < asLength ? (sides, true) : (bands, false);
+    }
 
     /// <summary>
     /// The same shape with a quarter of the quads, for shapes a few pixels across on screen, where
@@ -133,7 +162,7 @@ internal static class PrimitiveGeometry
             // the cylinder keeps the sides its own level has
             all[(int)PrimitiveMesh.Cylinder * Levels + level] = Prism(CylinderSides(level), 0.5f, MathF.Sqrt(0.5f));
             all[(int)PrimitiveMesh.Sphere * Levels + level] = Prism(sides, 0f, 0.5f);
-            all[(int)PrimitiveMesh.Capsule * Levels + level] = Prism(sides, 0.5f, 1f);
+            all[(int)PrimitiveMesh.Capsule * Levels + level] = Stadium(sides);
         }
         return all;
     }
@@ -181,6 +210,25 @@ internal static class PrimitiveGeometry
     }
 
     /// <summary>
+    /// A capsule's shadow: its disc at both ends of its axis, with only the half of each end that
+    /// lies outside the sweep between them. <see cref="ShadowBasis"/> turns the disc so the axis
+    /// leans towards the disc's +z, so the far half of the top end and the near half of the bottom
+    /// end are the outline; the rest lies inside the band between them and is never needed. The
+    /// same outline as the two whole discs and the band, from some half the corners.
+    /// </summary>
+    private static UnitMesh Stadium(int sides)
+    {
+        var outline = new List<Vector3>(sides + 2);
+        var up = new Vector3(0, 0.5f, 0);
+        // the top end from -x round through +z to +x, then the bottom end on through -z back to -x
+        for (int j = -sides / 4; j <= sides / 4; j++) outline.Add(Around(MathF.Tau * j / sides) * 0.5f + up);
+        for (int j = (sides + 3) / 4; j <= sides - (sides + 3) / 4; j++) outline.Add(Around(MathF.Tau * j / sides) * 0.5f - up);
+        var b = new Builder();
+        for (int j = 1; j + 1 < outline.Count; j++) b.Quad(outline[0], outline[j], outline[j + 1], outline[j + 1], Vector3.UnitY);
+        return b.Done(true, 1f);
+    }
+
+    /// <summary>
     /// Turns a round shape's shadow mesh (see <see cref="GetShadow"/>) in the shape's own space so
     /// its disc lies square to the light: the one disc whose shadow is the whole shape's. Put it
     /// before the shape's world transform. Flat-sided shapes need no turn.
@@ -195,7 +243,12 @@ internal static class PrimitiveGeometry
         float len = k.Length();
         if (!(len > 1e-12f)) return Matrix4x4.Identity;
         k /= len;
-        var across = MathF.Abs(k.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        // a capsule's disc is turned about its own axis so the axis leans to the disc's +z, which
+        // its outline (see Stadium) relies on; that fails only for a light along the axis, where
+        // both ends' discs are one
+        var across = primitive == PrimitiveMesh.Capsule
+            ? (1f - k.Y * k.Y > 1e-8f ? Vector3.UnitY : Vector3.UnitX)
+            : MathF.Abs(k.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         var e1 = Vector3.Normalize(Vector3.Cross(across, k));
         var e2 = Vector3.Cross(k, e1);
         // a capsule's disc keeps sweeping along the capsule's own axis
@@ -230,6 +283,14 @@ internal static class PrimitiveGeometry
             shapes[(int)PrimitiveMesh.Sphere] = Rounded(CapBands[level], 0f, RoundSides[level]);
             shapes[(int)PrimitiveMesh.Capsule] = Rounded(CapBands[level], 0.5f, RoundSides[level]);
         }
+        return all;
+    }
+
+    private static UnitMesh[] BuildLong()
+    {
+        var all = new UnitMesh[Levels];
+        for (int level = 0; level < Levels; level++)
+            all[level] = Rounded(CapBands[Math.Min(level + 2, Levels - 1)], 0.5f, RoundSides[level]);
         return all;
     }
 

@@ -250,8 +250,13 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
         // detail is judged in framebuffer pixels: a scaled display shows facets the larger
         _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
+        if (_atmosphere != null) _shapeView.ShadowsFallOn(_atmosphere.ShadowFloorHeight);
         // only the instanced shader draws the haze
-        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready) _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
+        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready)
+        {
+            _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
+            _shapeView.Hazes(_atmosphere.HazeStart, _atmosphere.HazeEnd);
+        }
         _eye = camera.Transform.Position;
         _forward = camera.Transform.Forward;
         var cells = scene.Engine.Rendering.Cells;
@@ -525,7 +530,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
 
     private void DrawMesh(MeshRenderer mesh)
     {
-        var detail = _shapeView.Classify(mesh, out var world, out float roundPixels);
+        var detail = _shapeView.Classify(mesh, out var world, out float roundPixels, out bool longCaps);
         if (detail == Detail.Hidden) { CulledMeshCount++; return; }
         DrawnMeshCount++;
         if (DrewInstanced)
@@ -542,11 +547,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            _shapes.Add(mesh.Primitive, detail, world, color, pass);
-            if (mesh.CastsShadow && roundPixels >= mesh.ShadowFromPixels && Features.Shadows && _atmosphere != null)
+            _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
+            var shade = _shapeView.ShadowDetail(mesh, detail, roundPixels, world.Translation);
+            if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {
-                // a shadow is no bigger on screen than what throws it, so it needs no finer facets; and pale, so coarse ones at most
-                var shade = detail < Detail.Coarse ? detail : Detail.Coarse;
                 if (Features.ShadowMap) _shapes.Add(mesh.Primitive, shade, world, color, InstancedShapes.Pass.Caster);
                 else if (world.M42 > _atmosphere.ShadowFloorHeight - 0.3f)
                 {
@@ -561,7 +565,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             return;
         }
 
-        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
+        var unit = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
         VertexCount += unit.Positions.Length;
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);

@@ -10,7 +10,7 @@ namespace Gulliver.Platform.Rendering;
 /// </summary>
 public sealed class ShapeCensus : ISceneRenderer
 {
-    private readonly bool[] _bucketUsed = new bool[64];
+    private readonly bool[] _bucketUsed = new bool[InstancedShapes.Buckets * 2];
     private readonly List<MeshRenderer> _candidates = new(1024);
 
     public float ViewWidth { get; init; } = 540;
@@ -27,7 +27,11 @@ public sealed class ShapeCensus : ISceneRenderer
         var camera = Camera.FindMain(scene);
         if (camera == null) return;
         var view = new ShapeView(camera, ViewWidth, ViewHeight);
-        if (Atmosphere.FindFirst(scene) is { } air) view.HazeHidesBeyond(air.HazeEnd);
+        if (Atmosphere.FindFirst(scene) is { } air)
+        {
+            view.HazeHidesBeyond(air.HazeEnd);
+            view.Hazes(air.HazeStart, air.HazeEnd);
+        }
         Array.Clear(_bucketUsed);
         var meshes = _candidates;
         scene.Engine.Rendering.Cells.Gather(view, meshes);
@@ -35,12 +39,12 @@ public sealed class ShapeCensus : ISceneRenderer
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
-            var detail = view.Classify(mesh, out _);
+            var detail = view.Classify(mesh, out _, out _, out bool longCaps);
             if (detail == Detail.Hidden) continue;
-            var unit = PrimitiveGeometry.Get(mesh.Primitive, detail);
+            var unit = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
             VertexCount += unit.VertexCount;
             ShapeCount++;
-            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail) * 2 + (mesh.Color.A < 1f ? 1 : 0);
+            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail, longCaps) * 2 + (mesh.Color.A < 1f ? 1 : 0);
             if (!_bucketUsed[bucket])
             {
                 _bucketUsed[bucket] = true;

@@ -28,6 +28,9 @@ internal struct ShapeView
     /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its middle (12-sided) level.</summary>
     internal const float MediumBelowPixels = 24f;
 
+    /// <summary>Below this round radius on screen, in pixels, a shape is drawn with its fine (14-sided) level.</summary>
+    internal const float FineBelowPixels = 32f;
+
     /// <summary>A shape whose whole radius covers less than this, in pixels, shows nothing.</summary>
     internal const float HiddenBelowPixels = 0.3f;
 
@@ -41,6 +44,8 @@ internal struct ShapeView
     private Vector3 _eye, _forward;
     private float _pixelsPerUnit;
     private float _hidden = float.PositiveInfinity;
+    private float _hazeStart = float.PositiveInfinity, _hazePerUnit;
+    private float _shadowFloor = float.NaN;
 
     public ShapeView(Camera camera, float viewWidth, float viewHeight)
     {
@@ -55,6 +60,50 @@ internal struct ShapeView
     /// below the horizon: a shape further away and wholly below the eye cannot be told from it.
     /// </summary>
     public void HazeHidesBeyond(float distance) => _hidden = distance + HazeMargin;
+
+    /// <summary>
+    /// The view's haze thickens from <paramref name="start"/> to wholly the haze colour at
+    /// <paramref name="end"/>: a crowd figure's facets show against what is behind it only by
+    /// what the haze leaves of its contrast, so a hazed figure may stray as much further from
+    /// round as the haze hides.
+    /// </summary>
+    public void Hazes(float start, float end)
+    {
+        _hazeStart = start;
+        _hazePerUnit = 1f / MathF.Max(1f, end - start);
+    }
+
+    /// <summary>Shadows are flattened onto a floor at this height (see <see cref="ShadowDetail(MeshRenderer, Detail, float, Vector3)"/>).</summary>
+    public void ShadowsFallOn(float floorHeight) => _shadowFloor = floorHeight;
+
+    /// <summary>
+    /// Below this, in pixels, a crowd figure's shadow is left out: the radius of its round parts
+    /// on screen once the floor it lies on is foreshortened towards the eye. Far off, the floor
+    /// is seen so edge-on that a figure's shadow is a sliver under a pixel tall, mostly behind its
+    /// own feet: the far crowd of a level's last stretch drew some 280 shadows that changed 19 pixels.
+    /// </summary>
+    internal const float FlatShadowBelowPixels = 0.5f;
+
+    /// <summary>
+    /// <see cref="ShadowDetail(MeshRenderer, Detail, float)"/> for a shape at <paramref name="at"/>,
+    /// less a crowd figure's shadow that the floor's slant flattens under <see cref="FlatShadowBelowPixels"/>.
+    /// </summary>
+    public readonly Detail ShadowDetail(MeshRenderer mesh, Detail detail, float roundPixels, Vector3 at)
+    {
+        if (mesh.EveryLevel && float.IsFinite(roundPixels) && _eye.Y > _shadowFloor)
+        {
+            float rise = _eye.Y - _shadowFloor, distance = Vector3.Distance(at, _eye);
+            if (roundPixels * rise < FlatShadowBelowPixels * distance) return Detail.Hidden;
+        }
+        return ShadowDetail(mesh, detail, roundPixels);
+    }
+
+    /// <summary>What the haze leaves of a shape's contrast at its nearest to the eye: 1 when none.</summary>
+    internal readonly float Clearness(Vector3 centre, float radius)
+    {
+        float nearest = Vector3.Distance(centre, _eye) - radius;
+        return nearest <= _hazeStart ? 1f : 1f - MathF.Min(1f, (nearest - _hazeStart) * _hazePerUnit);
+    }
 
     /// <summary>Whether anything in the sphere may show: inside the view and not lost in the haze.</summary>
     public readonly bool MayShow(Vector3 centre, float radius)
@@ -86,12 +135,18 @@ internal struct ShapeView
         // the near plane and the frustum test deal with shapes at or behind the eye
         if (depth <= radius) return Detail.Full;
         if (radius * pixelsPerUnit / depth < HiddenBelowPixels) return Detail.Hidden;
-        float round = roundRadius * pixelsPerUnit / depth;
+        return LevelFor(roundRadius * pixelsPerUnit / depth);
+    }
+
+    /// <summary>The level of detail a round outline of this radius on screen, in pixels, needs.</summary>
+    internal static Detail LevelFor(float round)
+    {
         return round < TinyBelowPixels ? Detail.Tiny
             : round < RoughBelowPixels ? Detail.Rough
             : round < CoarseBelowPixels ? Detail.Coarse
             : round < ModerateBelowPixels ? Detail.Moderate
             : round < MediumBelowPixels ? Detail.Medium
+            : round < FineBelowPixels ? Detail.Fine
             : Detail.Full;
     }
 
@@ -103,13 +158,40 @@ internal struct ShapeView
     internal static float RoundScale(PrimitiveMesh primitive, float sx, float sy, float sz) =>
         MathF.Sqrt(primitive == PrimitiveMesh.Cylinder ? MathF.Max(sx, sz) : MathF.Max(sx, MathF.Max(sy, sz)));
 
+    /// <summary>
+    /// How much further a crowd figure's shadow may stray from round than the shape itself: a
+    /// shadow's edge is the floor against the floor a little darker, under half the contrast of a
+    /// figure's outline against what is behind it, so twice the pixels stray as far to the eye.
+    /// </summary>
+    internal const float ShadowSlack = 2f;
+
+    /// <summary>
+    /// The detail a shape's shadow is drawn at, given the shape's own, or <see cref="Detail.Hidden"/>
+    /// when it throws none: a shadow is no bigger on screen than what throws it, so it needs no
+    /// finer facets; and pale, so coarse ones at most. A crowd figure's (a shape drawn at
+    /// <see cref="MeshRenderer.EveryLevel"/>) takes its facets by its size over <see cref="ShadowSlack"/>.
+    /// </summary>
+    internal static Detail ShadowDetail(MeshRenderer mesh, Detail detail, float roundPixels)
+    {
+        if (!mesh.CastsShadow || roundPixels < mesh.ShadowFromPixels) return Detail.Hidden;
+        if (mesh.EveryLevel)
+        {
+            float looser = roundPixels / ShadowSlack;
+            var shade = looser < TinyBelowPixels ? Detail.Tiny : looser < RoughBelowPixels ? Detail.Rough : Detail.Coarse;
+            if (shade < detail) detail = shade;
+        }
+        return detail < Detail.Coarse ? detail : Detail.Coarse;
+    }
+
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
-    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _);
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _, out _);
 
     /// <param name="roundPixels">The radius of the shape's round parts on screen, in pixels, which its detail and what it leaves out follow.</param>
-    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world, out float roundPixels)
+    /// <param name="longCaps">A crowd's capsule drawn with its width's sides and its length's cap bands (<see cref="PrimitiveGeometry.CapsuleFor"/>).</param>
+    public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world, out float roundPixels, out bool longCaps)
     {
         roundPixels = 0f;
+        longCaps = false;
         world = mesh.Transform.LocalToWorld;
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
@@ -123,8 +205,24 @@ internal struct ShapeView
         if (detail == Detail.Hidden) return Detail.Hidden;
         roundPixels = depth <= radius ? float.PositiveInfinity : round * _pixelsPerUnit / depth;
         if (roundPixels < mesh.ShownFromPixels) return Detail.Hidden;
-        if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
-        if (detail > mesh.MostDetail) detail = mesh.MostDetail;
+        if (!mesh.EveryLevel) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail == Detail.Fine ? Detail.Full : detail;
+        else if (float.IsFinite(roundPixels))
+        {
+            float seen = roundPixels * Clearness(world.Translation, radius);
+            detail = LevelFor(seen);
+            if (mesh.Primitive == PrimitiveMesh.Capsule)
+            {
+                // the caps' outline follows the longest half-axis; the sides, only the width across the axis
+                float across = MathF.Max(sx, sz), longest = MathF.Max(across, sy);
+                float widthPixels = longest > 0f ? seen * MathF.Sqrt(across / longest) : seen;
+                (detail, longCaps) = PrimitiveGeometry.CapsuleFor(LevelFor(widthPixels), detail);
+            }
+        }
+        if (detail > mesh.MostDetail)
+        {
+            detail = mesh.MostDetail;
+            longCaps = false;
+        }
         // the backdrop is hazed soft: its coarse facets cannot be told from finer ones
         if (mesh.Scenery && detail > Detail.Coarse) detail = Detail.Coarse;
         // a shape squashed flat along an axis has no inverse and shows nothing

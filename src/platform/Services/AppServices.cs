@@ -34,6 +34,7 @@ public sealed class AppServices
     public AppServices(IClock? clock = null, int seed = 0, DeviceLog? log = null)
     {
         Clock = clock ?? new SystemClock();
+        Seed = seed;
         Random = new GameRandom(seed);
         Log = log ?? new DeviceLog(null, echoToConsole: false);
         _committedReader = new CommittedReader(this);
@@ -41,6 +42,8 @@ public sealed class AppServices
 
     public IClock Clock { get; }
     public GameRandom Random { get; }
+    /// <summary>What <see cref="Random"/> starts from, at boot and again at every scene load.</summary>
+    public int Seed { get; }
     public DeviceLog Log { get; }
     public int TargetFrameRate { get; set; } = -1;
 

@@ -44,6 +44,15 @@ public sealed class GameClock : ITimeSource
         FrameCount++;
     }
 
+    /// <summary>A frame of real time only, game time held: what passes under a cover.</summary>
+    internal void AdvanceRealTimeOnly(float realDelta)
+    {
+        float scale = TimeScale;
+        TimeScale = 0f;
+        Advance(realDelta);
+        TimeScale = scale;
+    }
+
     /// <summary>Takes one physics step from the backlog, or returns false when none is due.</summary>
     internal bool TryTakeStep(int stepsSoFar)
     {
@@ -59,5 +68,15 @@ public sealed class GameClock : ITimeSource
         return true;
     }
 
-    internal void MarkLevelLoaded() => _levelLoadTime = _time;
+    /// <summary>
+    /// A level's physics steps are counted from its load: a backlog left by the level before
+    /// would put every step of this one at another moment of its frames, and so play it
+    /// differently after each different level.
+    /// </summary>
+    internal void MarkLevelLoaded()
+    {
+        _levelLoadTime = _time;
+        _fixedTime = _time;
+        Accumulator = 0;
+    }
 }

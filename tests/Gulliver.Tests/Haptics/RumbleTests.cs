@@ -50,6 +50,27 @@ public class RumbleTests
         new DesktopVibration().Vibrate(30, -1, false); // a host with no pads at all
     }
 
+    [Fact]
+    public void A_shaking_view_leaves_the_game_s_random_numbers_as_they_were()
+    {
+        (System.Numerics.Vector3 camera, ulong next) Play(bool shake)
+        {
+            using var g = new GameFixture(shippedVibration: true, seed: 4);
+            g.Frames(2);
+            UIManager.HapticsAllowed = true;
+            if (shake) HapticsManager.PlayHaptics(HapticsType.Heavy, 30);
+            g.Frames(1);
+            var camera = g.Engine.Scene.FindWithTag("MainCamera")!.Transform.Position;
+            g.Frames(10);
+            return (camera, g.Engine.App.Random.NextULong());
+        }
+
+        var shaken = Play(shake: true);
+        var still = Play(shake: false);
+        Assert.NotEqual(still.camera, shaken.camera);
+        Assert.Equal(still.next, shaken.next);
+    }
+
     [NoGamepadFact]
     public void On_a_machine_without_a_pad_the_system_rumble_does_nothing()
     {

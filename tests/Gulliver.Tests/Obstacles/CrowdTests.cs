@@ -122,6 +122,11 @@ public class CrowdTests
         var area = CrowdArea.instance!;
         Assert.True(RunPast(g, area.Transform.Position.Z));
         var down = people.First(p => p.IsKnockedDown);
+        // the figure turns to the runner, the body under it stays as it was built
+        var standing = people.First(p => !p.IsKnockedDown);
+        Assert.Equal(Quaternion.Identity, standing.GetComponent<Rigidbody>()!.Rotation);
+        var look = PlayerController.Rigidbody.Position - standing.Transform.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), standing.GetComponentInChildren<Animator>()!.Transform.Forward) > 0.99f);
         g.Frames(1); // the body goes at the end of the frame it fell in
 
         Assert.Null(down.GetComponent<Rigidbody>());
@@ -134,7 +139,7 @@ public class CrowdTests
         var toRunner = PlayerController.Rigidbody.Position - down.Transform.Position;
         toRunner.Y = 0;
         toRunner = Vector3.Normalize(toRunner);
-        var facing = down.Transform.Forward;
+        var facing = down.GetComponentInChildren<Animator>()!.Transform.Forward;
         facing.Y = 0;
         Assert.True(Vector3.Dot(toRunner, Vector3.Normalize(facing)) > 0.99f);
         var head = Head(down.Transform);

@@ -5,9 +5,10 @@ namespace Gulliver.Tests.Player;
 /// <summary>The built-in player's slow and hands-off variants, which the level report plays levels with.</summary>
 public class ScriptedPlayerTests
 {
-    private static List<float> Wishes(Action<AutoPlayer> setUp, int frames)
+    private static List<float> Wishes(Action<AutoPlayer> setUp, int frames, Action<GameFixture>? beforeFirstFrame = null)
     {
         using var game = GameFixture.WithLevels([["Wall_3", "Plank"]], autoplay: true);
+        beforeFirstFrame?.Invoke(game);
         game.PastSplash();
         var player = game.Engine.Scene.FindFirst<AutoPlayer>()!;
         setUp(player);
@@ -37,6 +38,24 @@ public class ScriptedPlayerTests
             Assert.True(late[i] == prompt[i - lag] || late[i] == prompt[i - lag - 1], $"frame {i}: late wants {late[i]}, the prompt player wanted {prompt[i - lag]}");
         }
         Assert.True(changed > 0, "no change of size on the wall's approach");
+    }
+
+    [Fact]
+    public void A_late_player_reacts_the_same_however_long_the_game_has_gone_on()
+    {
+        const int frames = 60 * 14;
+        var fresh = Wishes(p => p.reactionDelay = 0.4f, frames, g => g.OpenPastSplash());
+        var hoursIn = Wishes(p => p.reactionDelay = 0.4f, frames, g =>
+        {
+            // a hundred hours of play before this level: game time far from zero, the splash long gone
+            var clock = g.Engine.Time;
+            float cap = clock.MaximumDeltaTime;
+            clock.MaximumDeltaTime = float.MaxValue;
+            clock.Advance(100 * 3600f);
+            clock.MaximumDeltaTime = cap;
+        });
+        Assert.True(fresh.Distinct().Count() >= 3, "the course never asked for a change of size");
+        Assert.Equal(fresh, hoursIn);
     }
 
     [Fact]

@@ -120,6 +120,7 @@ internal static class CrowdBlocks
 
         var figureGo = person.CreateChild("Figure");
         var figure = BuildFigure(figureGo, n, withHeadLook: true);
+        figure.facesRunner = true;
         var animator = new Animator { DefaultState = "Idle", Rig = figure };
         animator.AddTriggerTransition("Dead", "Dead", 0.05f);
         figureGo.AddComponent(animator);

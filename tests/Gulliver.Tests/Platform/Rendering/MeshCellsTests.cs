@@ -242,15 +242,16 @@ public class MeshCellsTests
     }
 
     [Theory]
-    [InlineData(false, Detail.Medium)]
-    [InlineData(true, Detail.Moderate)]
-    public void Only_a_shape_drawn_at_every_level_takes_the_in_between_ones(bool everyLevel, Detail drawn)
+    [InlineData(false, 13f, Detail.Medium)] // between the coarse and the middle levels' sizes
+    [InlineData(true, 13f, Detail.Moderate)]
+    [InlineData(false, 28f, Detail.Full)]   // between the middle and the full levels' sizes
+    [InlineData(true, 28f, Detail.Fine)]
+    public void Only_a_shape_drawn_at_every_level_takes_the_in_between_ones(bool everyLevel, float radiusPixels, Detail drawn)
     {
         using var w = new World();
         var camera = Camera.FindMain(w.Engine.Scene)!;
         float pixelsPerUnit = w.Census.ViewHeight / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
-        // 13 px of radius, between the coarse and the middle levels' sizes
-        var head = w.Box(new Vector3(0, 5, 0.5f * pixelsPerUnit / 13f));
+        var head = w.Box(new Vector3(0, 5, 0.5f * pixelsPerUnit / radiusPixels));
         head.Primitive = PrimitiveMesh.Sphere;
         head.EveryLevel = everyLevel;
         w.Host.Step();

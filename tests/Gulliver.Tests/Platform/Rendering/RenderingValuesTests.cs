@@ -155,6 +155,83 @@ public class RenderingValuesTests
             Assert.True(PrimitiveGeometry.Get(shape, d).VertexCount < PrimitiveGeometry.Get(shape, d + 1).VertexCount, $"{d} against the level above");
     }
 
+    /// <summary>
+    /// A crowd's limb is a capsule stretched along its axis: its sides follow its width on screen
+    /// and its cap bands its length, each within a pixel of round at every size, and never with
+    /// more corners than the level its length alone would pick.
+    /// </summary>
+    [Theory]
+    [InlineData(1f)]      // caps as round as the sides
+    [InlineData(1.875f)]  // a leg
+    [InlineData(3f)]
+    [InlineData(8f)]      // a pole-like limb
+    public void A_long_capsule_takes_its_sides_by_its_width_and_its_bands_by_its_length(float stretch)
+    {
+        bool fewer = false;
+        for (float width = 0.3f; width * stretch < 60f; width += 0.01f)
+        {
+            float length = width * stretch;
+            var (level, longCaps) = PrimitiveGeometry.CapsuleFor(ShapeView.LevelFor(width), ShapeView.LevelFor(length));
+            var mesh = PrimitiveGeometry.Get(PrimitiveMesh.Capsule, level, longCaps);
+            var (ring, profile) = CapsuleShortfall(mesh);
+            // the biggest level is never short of round by a pixel until far past this test's sizes
+            if (level != Detail.Full)
+            {
+                Assert.True(ring / 0.5f * width < 0.82f, $"{width:F2} px wide: the sides cut {ring / 0.5f * width:F2} px inside");
+                Assert.True(profile / 0.5f * length < 0.82f, $"{length:F2} px long: the caps cut {profile / 0.5f * length:F2} px inside");
+            }
+            int byLength = PrimitiveGeometry.Get(PrimitiveMesh.Capsule, ShapeView.LevelFor(length)).VertexCount;
+            Assert.True(mesh.VertexCount <= byLength, $"{width:F2} px: {mesh.VertexCount} corners against {byLength}");
+            fewer |= mesh.VertexCount < byLength;
+        }
+        Assert.Equal(stretch > 1f, fewer);
+    }
+
+    // how far inside round a unit capsule's ring of sides and its outline seen from the side come
+    private static (float Ring, float Profile) CapsuleShortfall(UnitMesh mesh)
+    {
+        var corners = mesh.Indexed.Positions;
+        var ring = corners.Where(p => MathF.Abs(p.Y - 0.5f) < 1e-5f).Select(p => new System.Numerics.Vector3(p.X, 0, p.Z))
+            .Distinct().OrderBy(p => MathF.Atan2(p.X, p.Z)).ToList();
+        float nearest = float.MaxValue;
+        for (int i = 0; i < ring.Count; i++) nearest = MathF.Min(nearest, ((ring[i] + ring[(i + 1) % ring.Count]) * 0.5f).Length());
+        var side = corners.Where(p => MathF.Abs(p.X) < 1e-5f && p.Z >= -1e-5f && p.Y >= 0.5f - 1e-5f).Distinct().OrderBy(p => p.Y).ThenByDescending(p => p.Z).ToList();
+        float cap = float.MaxValue;
+        for (int i = 0; i + 1 < side.Count; i++) cap = MathF.Min(cap, ((side[i] + side[i + 1]) * 0.5f - new System.Numerics.Vector3(0, 0.5f, 0)).Length());
+        return (0.5f - nearest, 0.5f - cap);
+    }
+
+    /// <summary>
+    /// A crowd figure's shadow may take fewer sides than the figure, as far as its paler edge
+    /// hides them; anything else's shadow (the runner's) keeps the sides of its shape's level.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crowd_figures_shadow_strays_from_round_only_as_far_as_its_paler_edge_hides(bool crowd)
+    {
+        const float pixelsPerUnit = 1000f;
+        var mesh = new MeshRenderer { Primitive = PrimitiveMesh.Capsule, CastsShadow = true, EveryLevel = crowd, ShadowFromPixels = 1f };
+        bool coarser = false;
+        for (float px = 0.5f; px < 60f; px += 0.01f)
+        {
+            var detail = ShapeView.DetailFor(0.5f, 0.5f, 0.5f * pixelsPerUnit / px, pixelsPerUnit);
+            if (!crowd) detail = detail == Detail.Rough ? Detail.Coarse : detail == Detail.Moderate ? Detail.Medium : detail;
+            var shade = ShapeView.ShadowDetail(mesh, detail, px);
+            if (px < 1f)
+            {
+                Assert.Equal(Detail.Hidden, shade);
+                continue;
+            }
+            float cut = (1f - MathF.Cos(MathF.PI / PrimitiveGeometry.ShadowSides(shade))) * px;
+            // every shadow stops at coarse facets, however big
+            if (crowd && shade < Detail.Coarse) Assert.True(cut < ShapeView.ShadowSlack * 0.82f, $"{px:F2} px: the shadow's edge {cut:F2} px inside");
+            else Assert.Equal(detail < Detail.Coarse ? detail : Detail.Coarse, shade);
+            coarser |= shade < (detail < Detail.Coarse ? detail : Detail.Coarse);
+        }
+        Assert.Equal(crowd, coarser);
+    }
+
     // the nearest the edges of the shape's ring at its middle and of its outline from the side
     // (the corners with x = 0, z ≥ 0, in order up the shape) come to its axis segment
     private static float OutlineShortfall(UnitMesh mesh, float half)

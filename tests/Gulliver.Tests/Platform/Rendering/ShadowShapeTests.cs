@@ -98,6 +98,14 @@ public class ShadowShapeTests
             float reach = size / MathF.Abs(Down.Y);
             Assert.All(exact, p => Assert.True(Outside(drawnHull, p) <= shortfall * reach + 0.01f * size,
                 $"{detail}: the shadow misses {Outside(drawnHull, p)} of the shape's"));
+            // its triangles fill that outline once over: no gap inside it, no pixel drawn twice for nothing
+            var ix = mesh.Indexed;
+            float filled = 0f;
+            for (int t = 0; t < ix.Indices.Length; t += 3)
+                filled += MathF.Abs(Cross(drawn[ix.Indices[t]], drawn[ix.Indices[t + 1]], drawn[ix.Indices[t + 2]])) * 0.5f;
+            float outline = 0f;
+            for (int i = 0; i < drawnHull.Count; i++) outline += Cross(Vector2.Zero, drawnHull[i], drawnHull[(i + 1) % drawnHull.Count]) * 0.5f;
+            Assert.True(MathF.Abs(filled - MathF.Abs(outline)) <= 0.001f * MathF.Abs(outline), $"{detail}: triangles cover {filled} of an outline of {outline}");
         }
     }
 

@@ -329,14 +329,16 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private readonly int[] _kindCounts = new int[3 * 5];
 
     /// <summary>
-    /// Gives the shape lists room for every mesh there is, and a quarter more for what is switched
-    /// on in play, when there are more meshes than last time: as a level is laid, not when its crowd
-    /// first comes into view.
+    /// Gives the shape lists, and the list of meshes to draw, room for every mesh there is and a
+    /// quarter more for what is switched on in play, when there are more meshes than last time: as
+    /// a level is laid, not when its crowd first comes into view.
     /// </summary>
     private void SizeShapeLists(IReadOnlyList<MeshRenderer> meshes)
     {
         if (meshes.Count <= _listsSizedFor) return;
         _listsSizedFor = meshes.Count + meshes.Count / 4;
+        // the meshes the cells hand over to be drawn, as many as there are at most
+        if (_candidates.Capacity < _listsSizedFor) _candidates.Capacity = _listsSizedFor;
         Array.Clear(_kindCounts);
         for (int i = 0; i < meshes.Count; i++)
         {

@@ -321,8 +321,12 @@ public static class WindowBench
                 if (mapped) shapes.DrawShadowMap(light.LightViewProjection, Matrix4x4.Identity);
                 if (filtered) Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(UIPainter.ToRaylib(sky.Below));
+                // the game lays its opaque sky and filtered view without blending: so does the replay
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 if (sky.Split > 0) Raylib.DrawRectangleGradientV(0, 0, width, sky.Split, UIPainter.ToRaylib(sky.Top), UIPainter.ToRaylib(sky.Horizon));
                 Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 Rlgl.Viewport(0, 0, width, height);
                 Rlgl.MatrixMode(MatrixMode.Projection);
                 Rlgl.PushMatrix();
@@ -345,9 +349,11 @@ public static class WindowBench
                 {
                     Raylib.EndTextureMode();
                     Raylib.SetShaderValue(edges, texelLoc, &texel, ShaderUniformDataType.Vec2);
+                    Rlgl.DisableColorBlend();
                     Raylib.BeginShaderMode(edges);
                     Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), default, 0f, new Raylib_cs.Color(255, 255, 255, 255));
                     Raylib.EndShaderMode();
+                    Rlgl.EnableColorBlend();
                 }
                 Raylib.EndDrawing();
                 long now = Stopwatch.GetTimestamp();

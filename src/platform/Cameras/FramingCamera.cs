@@ -17,7 +17,8 @@ public sealed class FramingCamera : VirtualCamera
     // parallel lists: a copied camera's transforms are mapped into the copy, its points copied
     private List<Transform> _targets = new(8);
     private List<Vector3> _locals = new(8);
-    private Vector3[] _world = new Vector3[8];
+    // each point along the view's right, up and forward axes: the search below asks them of every point some thirty times a frame
+    private Vector3[] _axes = new Vector3[8];
 
     /// <summary>Heading of the view in degrees; 0 looks along +z.</summary>
     public float Yaw;
@@ -53,7 +54,7 @@ public sealed class FramingCamera : VirtualCamera
         // with the template's room: the points are framed in play, at the finish
         _locals = new List<Vector3>(Math.Max(from.Count, from.Capacity));
         _locals.AddRange(from);
-        _world = new Vector3[_locals.Count + 8];
+        _axes = new Vector3[_locals.Count + 8];
     }
 
     public Quaternion ViewRotation => MathX.FromEuler(new Vector3(Pitch, Yaw, 0));
@@ -95,42 +96,45 @@ public sealed class FramingCamera : VirtualCamera
         float x0 = (Window.X - 0.5f) * 2f * tanH, x1 = (Window.X + Window.Width - 0.5f) * 2f * tanH;
         float y0 = (Window.Y - 0.5f) * 2f * tanV, y1 = (Window.Y + Window.Height - 0.5f) * 2f * tanV;
 
-        if (_world.Length < n) _world = new Vector3[n];
+        if (_axes.Length < n) _axes = new Vector3[n];
         float nearest = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            _world[i] = PointAt(i);
-            nearest = MathF.Min(nearest, Vector3.Dot(_world[i], forward));
+            var p = PointAt(i);
+            _axes[i] = new Vector3(Vector3.Dot(p, right), Vector3.Dot(p, up), Vector3.Dot(p, forward));
+            nearest = MathF.Min(nearest, _axes[i].Z);
         }
         float front = nearest - MinDepth; // the camera's forward coordinate may be at most this
         float back = front - 2000f;
-        if (!Fits(back, right, up, forward, x0, x1, y0, y1, out _, out _)) return false;
-        if (!Fits(front, right, up, forward, x0, x1, y0, y1, out _, out _))
+        if (!Fits(back, x0, x1, y0, y1, out _, out _)) return false;
+        if (!Fits(front, x0, x1, y0, y1, out _, out _))
         {
             for (int k = 0; k < 40; k++)
             {
                 float mid = (front + back) * 0.5f;
-                if (Fits(mid, right, up, forward, x0, x1, y0, y1, out _, out _)) back = mid;
+                // the two ends are neighbouring floats: every halving left would give the same answer again
+                if (mid == front || mid == back) break;
+                if (Fits(mid, x0, x1, y0, y1, out _, out _)) back = mid;
                 else front = mid;
             }
             front = back;
         }
-        Fits(front, right, up, forward, x0, x1, y0, y1, out float a, out float b);
+        Fits(front, x0, x1, y0, y1, out float a, out float b);
         position = right * a + up * b + forward * front;
         float sum = 0;
-        for (int i = 0; i < n; i++) sum += Vector3.Dot(_world[i], forward) - front;
+        for (int i = 0; i < n; i++) sum += _axes[i].Z - front;
         depth = sum / n;
         return true;
     }
 
-    private bool Fits(float c, Vector3 right, Vector3 up, Vector3 forward, float x0, float x1, float y0, float y1, out float a, out float b)
+    private bool Fits(float c, float x0, float x1, float y0, float y1, out float a, out float b)
     {
         float aLo = float.MinValue, aHi = float.MaxValue, bLo = float.MinValue, bHi = float.MaxValue;
         for (int i = 0; i < _targets.Count; i++)
         {
-            var p = _world[i];
-            float s = Vector3.Dot(p, forward) - c;
-            float pr = Vector3.Dot(p, right), pu = Vector3.Dot(p, up);
+            var p = _axes[i];
+            float s = p.Z - c;
+            float pr = p.X, pu = p.Y;
             aLo = MathF.Max(aLo, pr - x1 * s);
             aHi = MathF.Min(aHi, pr - x0 * s);
             bLo = MathF.Max(bLo, pu - y1 * s);

@@ -13,6 +13,9 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Owner;
     public bool IsTrigger;
     public bool HasRotation;
+    // on a still body of its own, not a Rigidbody's: kept here for the broad phase's pair filter,
+    // which asks it of both sides of every overlap each step and would otherwise reach into the body
+    public bool OnStillBody;
 
     public ColliderShape(Collider owner, RigidBodyShape baseShape) : base(baseShape, JVector.Zero)
     {

@@ -163,7 +163,6 @@ internal sealed class PhysicsReports
     private void FindTriggerOverlaps()
     {
         _triggerEvents.Clear();
-        CarryStillOverlaps();
 
         var nodes = _physics.Jitter.DynamicTree.Nodes;
         var pairs = _physics.BroadPhasePairs();
@@ -188,9 +187,20 @@ internal sealed class PhysicsReports
             else TestTriggerPair(a, b);
         }
 
+        // One walk over the known overlaps: one whose two sides held still still holds (the search
+        // above never meets it, as neither side moved), and any other it did not find again has ended.
         _stale.Clear();
         foreach (var kv in _triggerPairs)
-            if (kv.Value.Seen != _step) _stale.Add(kv.Key);
+        {
+            var pair = kv.Value;
+            if (pair.Seen == _step) continue;
+            if (HeldStill(pair.A) && HeldStill(pair.B))
+            {
+                CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, kv.Key).Seen = _step;
+                _triggerEvents.Add(MakeTriggerEvent(kv.Key, Stay, pair.A, pair.B));
+            }
+            else _stale.Add(kv.Key);
+        }
         for (int i = 0; i < _stale.Count; i++)
         {
             _triggerPairs.Remove(_stale[i], out var pair);
@@ -203,19 +213,6 @@ internal sealed class PhysicsReports
     private bool MovedSinceLastPass(Collider c) => c.Owner != null ? c.Owner.Moved : c.Moved && c.World == _physics;
 
     private static bool HeldStill(Collider c) => c.Attached && (c.Owner == null ? !c.Moved : !c.Owner.Moved);
-
-    private void CarryStillOverlaps()
-    {
-        _stale.Clear();
-        foreach (var kv in _triggerPairs)
-            if (HeldStill(kv.Value.A) && HeldStill(kv.Value.B)) _stale.Add(kv.Key);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, _stale[i]);
-            pair.Seen = _step;
-            _triggerEvents.Add(MakeTriggerEvent(_stale[i], Stay, pair.A, pair.B));
-        }
-    }
 
     private void TestTriggerPair(Collider t, Collider o)
     {
@@ -423,6 +420,14 @@ internal sealed class PhysicsReports
             var e = _contactEvents[_contactOrder[i].Index];
             if (!_contactPairs.ContainsKey(e.Key)) continue;
 
+            // bodies as they are now: an earlier handler may have added or removed one
+            var a1 = e.A.GameObject;
+            var b1 = e.B.GameObject;
+            var a2 = e.A.Owner?.GameObject;
+            var b2 = e.B.Owner?.GameObject;
+            // most touches are between things nobody listens to (bricks, floors, rails)
+            if (!Listens(a1) && !Listens(a2) && !Listens(b1) && !Listens(b2)) continue;
+
             var toA = NextCollision(ref used);
             toA.Collider = e.B;
             toA.Rigidbody = e.B.Owner;
@@ -434,17 +439,14 @@ internal sealed class PhysicsReports
             toB.ContactPoint = e.Point;
             toB.Normal = e.Normal;
 
-            // bodies as they are now: an earlier handler may have added or removed one
-            var a1 = e.A.GameObject;
-            var b1 = e.B.GameObject;
-            var a2 = e.A.Owner?.GameObject;
-            var b2 = e.B.Owner?.GameObject;
             Send(scene, a1, toA, e.Enter);
             if (a2 != a1) Send(scene, a2, toA, e.Enter);
             Send(scene, b1, toB, e.Enter);
             if (b2 != b1) Send(scene, b2, toB, e.Enter);
         }
     }
+
+    private static bool Listens(GameObject? target) => target is { ContactListeners: > 0 };
 
     private Collision NextCollision(ref int used)
     {

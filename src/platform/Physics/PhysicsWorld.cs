@@ -45,7 +45,35 @@ public sealed class PhysicsWorld : IDisposable
 
     // volumes that joined, moved, resized or switched since the last step; the rest are as they were
     private readonly List<Collider> _changed = new(64);
+
     private static readonly Comparison<Collider> ByJoinOrder = static (a, b) => a.Id.CompareTo(b.Id);
+
+    // A step queues a few dozen volumes at most, nearly in order already (a crowd's people are
+    // noted as they turn, in the order they were made): sorting in place by insertion costs about
+    // one compare each, where the general sort with its compare delegate cost a crowd level 2 %.
+    internal static void SortByJoinOrder(Span<Collider> list)
+    {
+        // a course being laid queues thousands, where insertion could cost their square
+        if (list.Length > 64)
+        {
+            list.Sort(ByJoinOrder);
+            return;
+        }
+        for (int i = 1; i < list.Length; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            // one already in place is left alone: every store of a reference costs a write barrier
+            if (list[j].Id <= c.Id) continue;
+            do
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            while (j >= 0 && list[j].Id > c.Id);
+            list[j + 1] = c;
+        }
+    }
 
     internal void NoteChanged(Collider c)
     {
@@ -97,18 +125,11 @@ public sealed class PhysicsWorld : IDisposable
         // Asked for every overlap the tree finds each step. Every volume of ours is a ColliderShape,
         // and a test for that sealed type is one compare where a test for Jitter2's base shape
         // walks the type's ancestry.
-        JBody ba, bb;
         if (a is ColliderShape ca && b is ColliderShape cb)
-        {
-            ba = ca.RigidBody;
-            bb = cb.RigidBody;
-        }
-        else if (a is RigidBodyShape sa && b is RigidBodyShape sb)
-        {
-            ba = sa.RigidBody;
-            bb = sb.RigidBody;
-        }
-        else return true;
+            return ca.RigidBody != cb.RigidBody && !(ca.OnStillBody && cb.OnStillBody);
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
         return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
@@ -252,7 +273,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             // in the order they joined, as a scan of every volume would meet them, so a run replays exactly
             var changed = CollectionsMarshal.AsSpan(_changed);
-            if (changed.Length > 1) changed.Sort(ByJoinOrder);
+            SortByJoinOrder(changed);
             for (int i = 0; i < changed.Length; i++)
             {
                 var c = changed[i];
@@ -672,6 +693,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var shape = c.Shape!;
         c.Owner = owner;
+        shape.OnStillBody = owner == null;
         if (owner != null)
         {
             owner.Moved = true;

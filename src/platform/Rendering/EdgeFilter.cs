@@ -87,10 +87,14 @@ internal sealed unsafe class EdgeFilter : IDisposable
         _target.Unbind();
         var texel = new System.Numerics.Vector2(1f / _copy.Texture.Width, 1f / _copy.Texture.Height);
         Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+        // the filtered view is opaque and covers its rectangle: nothing under it to blend with
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_shader);
         // a render texture's rows run bottom to top: a negative height turns it the right way up
         Raylib.DrawTexturePro(_copy.Texture, new Rectangle(x, y, w, -h), new Rectangle(view.X, view.Y, view.Width, view.Height), default, 0f, new RColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

@@ -465,7 +465,11 @@ internal sealed unsafe class InstancedShapes : IDisposable
         else _p.Material.Maps[0].Texture = _whiteTexture;
 
         SetPass(unlit: 0, clip: 1e9f, fogColor: light.FogColor);
+        // a solid shape's pixel replaces what was there: blending it would read every covered
+        // pixel back and mix it at weight 0, which a software rasteriser pays for in full
+        Rlgl.DisableColorBlend();
         DrawPass(Pass.Opaque, light.Rim);
+        Rlgl.EnableColorBlend();
 
         // the depth map darkens outlines too, which only the lit build reads
         var lit = _p;

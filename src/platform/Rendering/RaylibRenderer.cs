@@ -202,7 +202,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         {
             var flat = camera == null ? Color.Black : air != null ? air.Haze : camera.BackgroundColor;
             _sky = new SkyBands { Split = 0, Below = flat };
+            bool solid = BeginOpaque(flat.A >= 1f);
             Raylib.DrawRectangle(x, y, w, h, UIPainter.ToRaylib(flat));
+            EndOpaque(solid);
             return;
         }
         var forward = camera.Transform.Forward;
@@ -217,8 +219,27 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         int split = (int)horizon;
         _sky = new SkyBands { Split = split, Top = air.SkyTop, Horizon = air.Horizon, Below = air.Haze };
+        bool opaque = BeginOpaque(air.SkyTop.A >= 1f && air.Horizon.A >= 1f && air.Haze.A >= 1f);
         if (split > 0) Raylib.DrawRectangleGradientV(x, y, w, split, UIPainter.ToRaylib(air.SkyTop), UIPainter.ToRaylib(air.Horizon));
         if (split < h) Raylib.DrawRectangle(x, y + split, w, h - split, UIPainter.ToRaylib(air.Haze));
+        EndOpaque(opaque);
+    }
+
+    // An opaque sky replaces the cleared view: blending it would read every pixel back and mix
+    // it at weight 0, which a software rasteriser pays for in full. A see-through one still blends.
+    private static bool BeginOpaque(bool opaque)
+    {
+        if (!opaque) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        return true;
+    }
+
+    private static void EndOpaque(bool opaque)
+    {
+        if (!opaque) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private unsafe void Draw3D(Scene scene, Camera camera, Rect view)

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Input;
 using Gulliver.Platform.Physics;
@@ -16,7 +18,9 @@ public abstract class Component
     private bool _enabled = true;
     private GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    // The throws live in helpers of their own: a getter that throws itself is not inlined, and these
+    // are read by every hook of every component every frame.
+    public GameObject GameObject => _gameObject ?? NotAttached();
     public Transform Transform => GameObject.Transform;
     public string Tag => GameObject.Tag;
     public bool IsDestroyed { get; internal set; }
@@ -67,7 +71,13 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
 
     /// <summary>The scene this component lives in; only valid once it is in one.</summary>
-    protected Scene Scene => GameObject.Scene ?? throw new InvalidOperationException("component is not in a scene");
+    protected Scene Scene => GameObject.Scene ?? NotInScene();
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("component is not attached");
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static Scene NotInScene() => throw new InvalidOperationException("component is not in a scene");
     protected Engine Engine => Scene.Engine;
     protected GameClock Time => Scene.Engine.Time;
     protected PointerInput Input => Scene.Engine.Input;

@@ -10,6 +10,24 @@ namespace Gulliver.Platform.Scenes;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new(4);
+
+    // How many of its components take trigger and contact reports: a report for an object with
+    // none (a brick, a floor, a cash piece) is dropped before its components are looked through.
+    internal int TriggerListeners, ContactListeners;
+
+    internal void Adopt(Component c)
+    {
+        components.Add(c);
+        if (c.Hooks.Triggers) TriggerListeners++;
+        if (c.Hooks.Collisions) ContactListeners++;
+    }
+
+    internal void Drop(Component c)
+    {
+        if (!components.Remove(c)) return;
+        if (c.Hooks.Triggers) TriggerListeners--;
+        if (c.Hooks.Collisions) ContactListeners--;
+    }
     private bool _activeSelf = true;
 
     public string Name { get; set; }
@@ -119,7 +137,7 @@ public sealed class GameObject
     {
         if (c.IsAttached) throw new InvalidOperationException("component already attached");
         c.Attach(this);
-        components.Add(c);
+        Adopt(c);
         Scene?.RegisterComponent(c, awakeNow: true);
         return c;
     }

@@ -75,8 +75,8 @@ internal static class ObjectCloner
             if (c.IsDestroyed) continue;
             var cc = spares?.TakeCopyOf(c) ?? (Component)MemberwiseCopy(c);
             cc.ResetForCopy();
-            dst.components.Add(cc);
             cc.Attach(dst);
+            dst.Adopt(cc);
             map[c] = cc;
             pairs.Add((c, cc));
         }

@@ -165,6 +165,7 @@ public sealed class Scene
     /// <summary>Delivers a physics report to every live component of an object that listens.</summary>
     internal void DispatchTrigger(GameObject target, Collider other, int kind)
     {
+        if (target.TriggerListeners == 0) return;
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -178,6 +179,7 @@ public sealed class Scene
 
     internal void DispatchCollision(GameObject target, Collision collision, bool enter)
     {
+        if (target.ContactListeners == 0) return;
         var list = target.components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -260,7 +262,7 @@ public sealed class Scene
     {
         if (c.IsDestroyed) return;
         KillComponent(c);
-        c.GameObject.components.Remove(c);
+        c.GameObject.Drop(c);
         _needsCompact = true;
     }
 

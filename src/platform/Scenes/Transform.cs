@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gulliver.Platform.Core;
 using Gulliver.Platform.Physics;
 using Gulliver.Platform.Rendering;
@@ -331,9 +332,15 @@ public sealed class Transform
         for (var v = _volumes; v != null; v = v.NextOnTransform) v.World?.NoteChanged(v);
     }
 
+    // Most reads find the pose clean: the check alone is small enough to inline at every read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         // scale × rotation × translation, written out: the rotation's rows scaled, the position below them
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         local.X *= _localScale.X;

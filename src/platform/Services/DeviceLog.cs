@@ -67,6 +67,8 @@ public sealed class DeviceLog : IDisposable
     /// </summary>
     public void Info(string prefix, float value)
     {
+        // a line nobody keeps is not worth its number's formatting (a headless run, every frame)
+        if (_path == null && !_echo && _memory == null) return;
         lock (_gate)
         {
             var line = _line.AsSpan();

@@ -54,17 +54,29 @@ public class PairSetTests
     public void Static_volumes_keep_no_candidate_pairs_among_themselves_and_keep_them_with_a_body()
     {
         Rigidbody crate = null!;
+        BoxCollider wall = null!;
         using var e = PhysicsFixture.Start(s =>
         {
             // a floor with a wall, a trigger and a second floor in it: all static, all overlapping
             PhysicsFixture.Box(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-            PhysicsFixture.Box(s, "Wall", new Vector3(0, 1, 0), new Vector3(20, 3, 1));
+            wall = PhysicsFixture.Box(s, "Wall", new Vector3(0, 1, 0), new Vector3(20, 3, 1));
             PhysicsFixture.Box(s, "Gate", new Vector3(0, 1, 0), new Vector3(4, 4, 4), trigger: true);
             PhysicsFixture.Box(s, "Overlay", new Vector3(0, -0.4f, 0), new Vector3(20, 1, 20));
             crate = PhysicsFixture.Crate(s, "Crate", new Vector3(5, 0.5f, 5));
         });
         e.Steps(2);
+        Assert.Equal(new[] { "Crate Floor", "Crate Overlay" }, Pairs(e));
+        Assert.NotNull(crate.Body);
 
+        // the crate's volume left behind by its body is a static one now; the wall given a body pairs with every static volume it is in
+        e.Scene.DestroyImmediate(crate);
+        wall.GameObject.AddComponent(new Rigidbody { UseGravity = false, IsKinematic = true });
+        e.Steps(2);
+        Assert.Equal(new[] { "Floor Wall", "Gate Wall", "Overlay Wall" }, Pairs(e));
+    }
+
+    private static string[] Pairs(Gulliver.Platform.Hosting.Engine e)
+    {
         var nodes = e.Physics.Jitter.DynamicTree.Nodes;
         var pairs = new List<string>();
         foreach (long pair in e.Physics.BroadPhasePairs())
@@ -74,8 +86,7 @@ public class PairSetTests
             var b = (ColliderShape)nodes[(int)(pair >> 32)].Proxy!;
             pairs.Add(string.Join(" ", new[] { a.Owner.GameObject.Name, b.Owner.GameObject.Name }.Order()));
         }
-        pairs.Sort();
-        Assert.Equal(new[] { "Crate Floor", "Crate Overlay" }, pairs);
-        Assert.NotNull(crate.Body);
+        pairs.Sort(StringComparer.Ordinal);
+        return [.. pairs];
     }
 }

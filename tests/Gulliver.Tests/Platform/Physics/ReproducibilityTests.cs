@@ -47,4 +47,27 @@ public class ReproducibilityTests
         Assert.Equal(first.rotations, second.rotations);
         Assert.Contains(first.positions.Take(48), p => p.Z > 1f); // the wall did fall
     }
+
+    // Volumes changed in a step are brought up to date in the order they joined, whatever order
+    // they were changed in, so the same scene meets Jitter2 in the same order on every run.
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4 })]
+    [InlineData(new[] { 4, 3, 2, 1 })]
+    [InlineData(new[] { 2, 1, 4, 3, 7, 5, 6 })]
+    [InlineData(new[] { 5 })]
+    [InlineData(new int[0])]
+    public void Changed_volumes_are_taken_in_join_order(int[] ids)
+    {
+        var volumes = ids.Select(id => new BoxCollider { Id = id }).ToArray<Collider>();
+        PhysicsWorld.SortByJoinOrder(volumes);
+        Assert.Equal(ids.Order(), volumes.Select(v => v.Id));
+    }
+
+    [Fact]
+    public void A_course_worth_of_changed_volumes_is_taken_in_join_order()
+    {
+        var volumes = Enumerable.Range(0, 500).Select(i => new BoxCollider { Id = (i * 7919) % 500 }).ToArray<Collider>();
+        PhysicsWorld.SortByJoinOrder(volumes);
+        Assert.Equal(Enumerable.Range(0, 500), volumes.Select(v => v.Id));
+    }
 }

@@ -30,6 +30,40 @@ public class TriggerReportTests
         Assert.InRange(gate.Log.Count(l => l.StartsWith("stay")), 28, 30);
     }
 
+    // An object keeps count of its components that take reports, so one with none is passed over:
+    // the count must follow components copied with their object and one taken off beside another.
+    [Fact]
+    public void Reports_reach_a_copied_listener_and_the_one_left_when_another_is_removed()
+    {
+        Counter first = null!, second = null!, copied = null!;
+        var e = Start(s =>
+        {
+            var gate = Box(s, "gate", new Vector3(0, 0, 5), new Vector3(2), trigger: true);
+            first = gate.GameObject.AddComponent<Counter>();
+            second = gate.GameObject.AddComponent<Counter>();
+            var copy = s.Instantiate(gate.GameObject);
+            copy.Transform.Position = new Vector3(0, 0, 10);
+            copied = copy.GetComponent<Counter>()!;
+            var rb = Crate(s, "runner", Vector3.Zero);
+            rb.Velocity = new Vector3(0, 0, 5);
+        });
+        e.Steps(1);
+        e.Scene.DestroyImmediate(first);
+        e.Steps(180);
+
+        Assert.Equal((0, 0), (first.Enters, first.Exits));
+        Assert.Equal((1, 1), (second.Enters, second.Exits));
+        Assert.Equal((1, 1), (copied.Enters, copied.Exits));
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Enters, Exits;
+
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerExit(Collider other) => Exits++;
+    }
+
     [Theory]
     [InlineData("destroy at end of frame")]
     [InlineData("destroy now")]

@@ -215,6 +215,29 @@ public class WindowRenderingTests
         Assert.True(span.TotalSeconds >= 9 / 30.0 - 0.005, $"ten frames took {span.TotalMilliseconds:F0} ms at 30 frames a second");
     }
 
+    [WindowTheory]
+    [Trait("Category", "Window")]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_see_through_background_is_laid_over_the_black_it_is_cleared_to(float alpha)
+    {
+        using var engine = new Engine();
+        engine.RegisterScene(0, s =>
+        {
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>().BackgroundColor = new Color(0.8f, 0.4f, 0.2f, alpha);
+        });
+        engine.LoadScene(0);
+        string shot = Path.Combine(Path.GetTempPath(), $"gulliver-window-background-{alpha}-{Guid.NewGuid():N}.png");
+        var host = new WindowHost(engine, new WindowOptions { Width = 540, Height = 960, Frames = 4, ScreenshotPath = shot });
+        Assert.Equal(0, host.Run());
+        var png = PngReader.Load(shot);
+        File.Delete(shot);
+        var p = Rgb(png[270, 480]);
+        Assert.True(Math.Abs(p.R - 204 * alpha) <= 2 && Math.Abs(p.G - 102 * alpha) <= 2 && Math.Abs(p.B - 51 * alpha) <= 2, $"background pixel {p}");
+    }
+
     [NoDisplayFact]
     public void Window_host_returns_1_when_no_window_can_open()
     {

@@ -62,6 +62,7 @@ public static class LookBench
         var calls = new long[variants.Length];
         var busiestCalls = new int[variants.Length];
         var bytes = new long[variants.Length];
+        var drawBytes = new long[variants.Length];
         var samples = new long[variants.Length];
         var smoothedBy = new string[variants.Length];
         for (int round = 0; round < rounds; round++)
@@ -75,6 +76,7 @@ public static class LookBench
                 calls[i] += run.DrawCallSum;
                 busiestCalls[i] = Math.Max(busiestCalls[i], run.Capture.DrawCalls);
                 bytes[i] += run.BytesOutsideLoads;
+                drawBytes[i] += run.DrawBytesOutsideLoads;
                 samples[i] += frames;
                 smoothedBy[i] = run.SmoothedBy;
             }
@@ -94,6 +96,7 @@ public static class LookBench
                 rows.Add(new Row($"{what}: frame time p50", p50, "ms", $"≤ {MedianTarget}", p50 <= MedianTarget));
                 rows.Add(new Row($"{what}: frame time p99", p99, "ms", $"≤ {P99Target}", p99 <= P99Target));
                 rows.Add(new Row($"{what}: allocated per frame outside scene loads", (double)bytes[i] / samples[i], "B/frame", "0", bytes[i] == 0));
+                rows.Add(Row.Info($"{what}: of which drawing", (double)drawBytes[i] / samples[i], "B/frame"));
             }
             else
             {

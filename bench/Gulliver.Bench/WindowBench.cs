@@ -54,6 +54,7 @@ public static class WindowBench
         rows.Add(new Row($"window, {what}: allocated per frame outside scene loads", run.BytesPerFrameOutsideLoads, "B/frame", "0", run.BytesOutsideLoads == 0));
         rows.Add(Row.Info($"window, {what}: allocated per frame, loads included", run.BytesPerFrame, "B/frame"));
         rows.Add(new Row($"window, {what}: gen-0 collections", run.Gen0, "count", "0", run.Gen0 == 0));
+        rows.Add(Row.Info($"window, {what}: allocated on the other threads over the timed frames", run.OtherThreadBytes / 1024.0, "KB"));
 
         // the sound card's thread mixes in a normal run; here the frame mixes it itself, as with --audio-out
         var mixed = Loop(busiest, autoplay: true, quick ? 1_200 : 3_000, warmUp: 120, capture: false, mixInFrame: true);
@@ -109,6 +110,8 @@ public static class WindowBench
         public required long[] Bytes, DrawBytes;
         public required bool[] NearLoad;
         public int Gen0, Attempts;
+        /// <summary>What the other threads (the sound's, the pool's) allocated over the timed frames: it fills the same first generation.</summary>
+        public long OtherThreadBytes;
         public FrameCapture Capture = new();
 
         public long BytesOutsideLoads
@@ -160,8 +163,8 @@ public static class WindowBench
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
-        int index = -warmUp, gen0 = 0, attemptsBefore = 0;
-        long last = 0, lastBytes = 0;
+        int index = -warmUp, gen0 = 0, attemptsBefore = 0, lastCollections = GC.CollectionCount(0);
+        long last = 0, lastBytes = 0, everyThreadFrom = 0, thisThreadFrom = 0;
         TimeSpan cpuFrom = default;
         object? manager = null;
 
@@ -184,12 +187,21 @@ public static class WindowBench
             if (index == 0)
             {
                 cpuFrom = Environment.CpuUsage.TotalTime;
-                gen0 = GC.CollectionCount(0);
+                gen0 = lastCollections = GC.CollectionCount(0);
+                everyThreadFrom = GC.GetTotalAllocatedBytes(false);
+                thisThreadFrom = bytes;
                 attemptsBefore = GameSession.AttemptsEnded;
             }
             else if (index > 0 && index <= frames)
             {
                 int f = index - 1;
+                int seen = GC.CollectionCount(0);
+                if (seen != lastCollections)
+                {
+                    // where a collection falls says what filled the generation: a load's frames or play
+                    Console.Error.WriteLine($"  a collection in timed frame {f:N0} ({(LevelManager.instance != manager ? "a load's frame; " : "")}generations 0/1/2 now {seen}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; this thread allocated {(bytes - lastBytes) / 1024.0:F1} KB this frame)");
+                    lastCollections = seen;
+                }
                 result.Times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 result.DrawTimes[f] = timed.LastMilliseconds;
                 result.DrawBytes[f] = timed.LastBytes;
@@ -209,6 +221,7 @@ public static class WindowBench
             {
                 result.CpuSeconds = (Environment.CpuUsage.TotalTime - cpuFrom).TotalSeconds;
                 gen0 = GC.CollectionCount(0) - gen0;
+                result.OtherThreadBytes = GC.GetTotalAllocatedBytes(false) - everyThreadFrom - (bytes - thisThreadFrom);
                 result.Attempts = GameSession.AttemptsEnded - attemptsBefore;
             }
             manager = LevelManager.instance;

@@ -46,7 +46,7 @@ public static class CourseTheme
             for (int i = holder.ChildCount - 1; i >= 0; i--)
                 if (holder.GetChild(i).GameObject.Name == SceneryName) scene.DestroyImmediate(holder.GetChild(i).GameObject);
         }
-        var scenery = new GameObject(scene, SceneryName, holder);
+        var scenery = scene.CreateObject(SceneryName, holder);
         BuildScenery(scenery, theme, courseLength);
     }
 

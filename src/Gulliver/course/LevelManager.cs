@@ -71,7 +71,8 @@ public sealed class LevelManager : Component
 
         var level = levelsData.FetchLevel(levelNumber);
 
-        var root = new GameObject(Scene, string.Format("Level_{0}", levelNumber), Transform) { Tag = "Level" };
+        var root = Scene.CreateObject(string.Format("Level_{0}", levelNumber), Transform);
+        root.Tag = "Level";
         root.Transform.LocalPosition = Vector3.Zero;
 
         float z = 0, previousLength = 0;

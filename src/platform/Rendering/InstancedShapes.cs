@@ -337,6 +337,28 @@ internal sealed unsafe class InstancedShapes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> shapes of a kind in a pass, at every level of detail they
+    /// may be drawn at: sized as a level is laid, the lists are ready when its busiest moment first
+    /// comes into view, instead of doubling in play.
+    /// </summary>
+    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count)
+    {
+        if (!_loaded) return;
+        for (int d = (int)Detail.Tiny; d < DetailValues; d++)
+        {
+            Room(BucketOf[(int)primitive * DetailValues + d] + (int)pass * ShapeBuckets, count);
+            // a capsule may be drawn with its long caps' bands as well
+            if (primitive == PrimitiveMesh.Capsule) Room(BucketOf[LongCapsule * DetailValues + d] + (int)pass * ShapeBuckets, count);
+        }
+    }
+
+    private void Room(int bucket, int count)
+    {
+        ref var list = ref _instances[bucket];
+        if (list.Length < count) Array.Resize(ref list, count);
+    }
+
     /// <summary>Rows of instances kept for each pass and kind of shape.</summary>
     internal int InstanceLists => _instances.Length;
 

@@ -92,6 +92,33 @@ public sealed class MeshRenderer : Component
 
     internal void NoteMoved() => _registry?.Cells.Moved(this);
 
+    /// <summary>
+    /// Makes a spare mesh of an unloaded scene what a copy of this one is before its references
+    /// are redirected: every field as it is here, as the copy of an object's fields gives it.
+    /// </summary>
+    internal void CopyInto(MeshRenderer spare)
+    {
+        CopyBaseInto(spare);
+        spare._registry = _registry;
+        spare.RegistryIndex = RegistryIndex;
+        spare.Cell = Cell;
+        spare.CellSlot = CellSlot;
+        spare.LooseSlot = LooseSlot;
+        spare.MovedAt = MovedAt;
+        spare.NextOnTransform = NextOnTransform;
+        spare.Primitive = Primitive;
+        spare.Color = Color;
+        spare.CastsShadow = CastsShadow;
+        spare.ShownFromPixels = ShownFromPixels;
+        spare.MostDetail = MostDetail;
+        spare.EveryLevel = EveryLevel;
+        spare.ShadowFromPixels = ShadowFromPixels;
+        spare.Outline = Outline;
+        spare.Scenery = Scenery;
+        spare.KeepsFocusClear = KeepsFocusClear;
+        spare.Visible = Visible;
+    }
+
     protected internal override void OnCloned(Component original)
     {
         _registry = null;

@@ -133,6 +133,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             _shapesTried = true;
             if (!_shapes.TryLoad()) Console.Error.WriteLine("Gulliver: the shape shader did not build; shapes are drawn through the slower batch");
         }
+        if (_shapes.Ready) SizeShapeLists(scene.Engine.Rendering.Meshes);
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
         if (view.Width <= 0 || view.Height <= 0) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); return; }
 
@@ -360,6 +361,43 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     }
 
     /// <summary>Last frame's shapes, every pass, with the light and the sky they were drawn in: a benchmark draws them again bare.</summary>
+    // the most meshes the shape lists were last given room for
+    private int _listsSizedFor;
+    // of each kind of shape: how many, how many cast a shadow, how many are outlined
+    private readonly int[] _kindCounts = new int[3 * 5];
+
+    /// <summary>
+    /// Gives the shape lists, and the list of meshes to draw, room for every mesh there is and a
+    /// quarter more for what is switched on in play, when there are more meshes than last time: as
+    /// a level is laid, not when its crowd first comes into view.
+    /// </summary>
+    private void SizeShapeLists(IReadOnlyList<MeshRenderer> meshes)
+    {
+        if (meshes.Count <= _listsSizedFor) return;
+        _listsSizedFor = meshes.Count + meshes.Count / 4;
+        // the meshes the cells hand over to be drawn, as many as there are at most
+        if (_candidates.Capacity < _listsSizedFor) _candidates.Capacity = _listsSizedFor;
+        Array.Clear(_kindCounts);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var mesh = meshes[i];
+            int k = 3 * (int)mesh.Primitive;
+            _kindCounts[k]++;
+            if (mesh.CastsShadow) _kindCounts[k + 1]++;
+            if (mesh.Outline.A > 0) _kindCounts[k + 2]++;
+        }
+        for (int kind = 0; kind < 5; kind++)
+        {
+            var primitive = (PrimitiveMesh)kind;
+            int all = _kindCounts[3 * kind], shadows = _kindCounts[3 * kind + 1], outlined = _kindCounts[3 * kind + 2];
+            // a mesh fades to see-through when it stands before the runner, so either main pass may take any of them
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Opaque, all + all / 4);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Transparent, all + all / 4);
+            _shapes.MakeRoom(primitive, Features.ShadowMap ? InstancedShapes.Pass.Caster : InstancedShapes.Pass.Shadow, shadows + shadows / 4);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Outline, outlined + outlined / 4);
+        }
+    }
+
     internal void CopyFrame(Matrix4x4[][] instances, int[] counts, out InstancedShapes.Lighting lighting, out SkyBands sky)
     {
         _shapes.CopyInstances(instances, counts);

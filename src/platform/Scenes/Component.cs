@@ -37,6 +37,18 @@ public abstract class Component
         Awoken = Started = StartQueued = IsDestroyed = false;
     }
 
+    // the fields of this base, copied as a copy of the whole object copies them
+    private protected void CopyBaseInto(Component spare)
+    {
+        spare._enabled = _enabled;
+        spare._gameObject = _gameObject;
+        spare.IsDestroyed = IsDestroyed;
+        spare.Awoken = Awoken;
+        spare.Started = Started;
+        spare.StartQueued = StartQueued;
+        spare.Hooks = Hooks;
+    }
+
     internal void Attach(GameObject owner)
     {
         _gameObject = owner;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Platform.Scenes;
 
@@ -58,6 +59,28 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // Kept as a spare after its scene unloaded: it lets go of everything it held, so nothing of
+    // the old scene is kept alive through it or comes back with it.
+    internal void Strip()
+    {
+        components.Clear();
+        Transform.Strip();
+    }
+
+    // A spare made ready as a new object of this name; only its lists' room is left of before.
+    internal void Revive(string name)
+    {
+        Name = name;
+        Tag = "Untagged";
+        Scene = null;
+        IsDestroyed = KeepAcrossLoads = DestroyQueued = false;
+        _activeSelf = true;
+        _activeScene = null;
+        _activeEpoch = 0;
+        _activeInHierarchy = false;
+        Transform.Revive();
+    }
+
     // The answer below, kept while nothing in this object's scene was switched on or off or moved
     // to another parent: every update, pose and report asks it of every component, every frame,
     // and walking up to the root each time was a few per cent of a crowded frame.
@@ -107,7 +130,8 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() =>
+        (T)AddComponent((typeof(T) == typeof(MeshRenderer) ? Scene?.TakeSpareMesh() as T : null) ?? new T());
 
     public Component AddComponent(Component c)
     {
@@ -175,7 +199,7 @@ public sealed class GameObject
     // Convenience for template builders: a child object with a local pose.
     public GameObject CreateChild(string name, Vector3 localPosition = default)
     {
-        var go = new GameObject(name);
+        var go = Scene?.TakeSpare(name) ?? new GameObject(name);
         go.Transform.SetParent(Transform, false);
         go.Transform.LocalPosition = localPosition;
         Scene?.Adopt(go);

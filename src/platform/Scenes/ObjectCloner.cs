@@ -24,8 +24,9 @@ internal static class ObjectCloner
     /// template per block, and fresh tables grown for each were half of what assembling it
     /// allocated, garbage whose collections then had to trace the whole course built so far.
     /// </summary>
-    internal sealed class Scratch
+    internal sealed class Scratch(SpareObjects? spares = null)
     {
+        internal readonly SpareObjects? Spares = spares;
         internal readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
         internal readonly List<(Component src, Component dst)> Pairs = new(32);
 
@@ -44,7 +45,7 @@ internal static class ObjectCloner
         var pairs = scratch.Pairs;
         try
         {
-            var copy = CopyTree(source, map, pairs, leaveOut);
+            var copy = CopyTree(source, scratch.Spares, map, pairs, leaveOut);
             foreach (var (src, dst) in pairs) Remap(dst, map);
             foreach (var (src, dst) in pairs) dst.OnCloned(src);
             return copy;
@@ -55,12 +56,13 @@ internal static class ObjectCloner
         }
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
+    private static GameObject CopyTree(GameObject src, SpareObjects? spares, Dictionary<object, object> map, List<(Component, Component)> pairs, GameObject? leaveOut)
     {
         var from = src.Transform.children;
         int childCount = from.Count;
         if (leaveOut != null && leaveOut.Transform.Parent == src.Transform) childCount--;
-        var dst = new GameObject(src.Name, childCount) { Tag = src.Tag };
+        var dst = spares?.Take(src.Name, childCount) ?? new GameObject(src.Name, childCount);
+        dst.Tag = src.Tag;
         if (!src.ActiveSelf) dst.SetActive(false);
         var t = dst.Transform;
         t.LocalPosition = src.Transform.LocalPosition;
@@ -71,7 +73,7 @@ internal static class ObjectCloner
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)MemberwiseCopy(c);
+            var cc = spares?.TakeCopyOf(c) ?? (Component)MemberwiseCopy(c);
             cc.ResetForCopy();
             cc.Attach(dst);
             dst.Adopt(cc);
@@ -81,7 +83,7 @@ internal static class ObjectCloner
         foreach (var child in from)
         {
             if (child.GameObject == leaveOut) continue;
-            var childCopy = CopyTree(child.GameObject, map, pairs, leaveOut);
+            var childCopy = CopyTree(child.GameObject, spares, map, pairs, leaveOut);
             childCopy.Transform.SetParent(t, false);
         }
         return dst;
@@ -96,10 +98,17 @@ internal static class ObjectCloner
         return list.ToArray();
     });
 
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> CapacityCache = new();
+    // An empty list of a list's own type with its room, made through a typed delegate: made by
+    // reflection, each list a copy remapped cost a look-up of the constructor, its argument boxed
+    // and arrays of candidates, some 40 KB for a crowded level's load.
+    private static readonly ConcurrentDictionary<Type, Func<IList, IList>> EmptyWithRoomCache = new();
+    private static readonly MethodInfo EmptyWithRoomMethod =
+        typeof(ObjectCloner).GetMethod(nameof(EmptyWithRoom), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static int CapacityOf(object list) =>
-        CapacityCache.GetOrAdd(list.GetType(), static t => t.GetProperty("Capacity"))?.GetValue(list) is int n ? n : 0;
+    private static IList EmptyWithRoom<T>(IList source) => new List<T>(((List<T>)source).Capacity);
+
+    private static Func<IList, IList> EmptyWithRoomOf(Type listType) => EmptyWithRoomCache.GetOrAdd(listType, static t =>
+        EmptyWithRoomMethod.MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate<Func<IList, IList>>());
 
     private static bool IsReferenceCandidate(Type t)
     {
@@ -126,8 +135,12 @@ internal static class ObjectCloner
             else if (value is IList list && value.GetType().IsGenericType)
             {
                 // the copy keeps the room its template was given, so its first adds in play make no garbage
-                var copy = (IList)Activator.CreateInstance(value.GetType(), Math.Max(list.Count, CapacityOf(value)))!;
-                foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                var copy = EmptyWithRoomOf(value.GetType())(list);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    copy.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                }
                 f.SetValue(dst, copy);
             }
             else if (map.TryGetValue(value, out var mapped)) f.SetValue(dst, mapped);

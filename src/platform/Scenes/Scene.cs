@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Physics;
+using Gulliver.Platform.Rendering;
 
 namespace Gulliver.Platform.Scenes;
 
@@ -16,6 +17,8 @@ public sealed class Scene
     private readonly List<GameObject> _destroyQueue = new(16);
     private readonly List<Component> _componentDestroyQueue = new(4);
     private bool _needsCompact;
+    private readonly SpareObjects _spares = new();
+    private readonly List<GameObject> _unloading = new(64);
 
     public Engine Engine { get; }
     public Scheduler Scheduler { get; }
@@ -63,7 +66,7 @@ public sealed class Scene
     private GameObject Copy(GameObject template, GameObject? leaveOut = null)
     {
         // a copied component's OnCloned may copy a template too: that one gets tables of its own
-        var scratch = _cloneSpare ?? new ObjectCloner.Scratch();
+        var scratch = _cloneSpare ?? new ObjectCloner.Scratch(_spares);
         _cloneSpare = null;
         try { return ObjectCloner.Clone(template, scratch, leaveOut); }
         finally { _cloneSpare = scratch; }
@@ -189,7 +192,24 @@ public sealed class Scene
 
     // --- creation ------------------------------------------------------------------------------
 
-    public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = _spares.Take(name, 2);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        return Adopt(go);
+    }
+
+    /// <summary>A bare object, of an unloaded scene when one is waiting, not yet in this one.</summary>
+    internal GameObject TakeSpare(string name) => _spares.Take(name, 2);
+
+    /// <summary>A mesh as new, of an unloaded scene when one is waiting.</summary>
+    internal MeshRenderer? TakeSpareMesh() => _spares.TakeNewMesh();
+
+    /// <summary>Objects of unloaded scenes waiting to be built with again.</summary>
+    internal int SpareCount => _spares.Count;
+
+    /// <summary>Off, an unloaded scene's objects go to the collector: what a reload built afresh is weighed against.</summary>
+    internal bool KeepsSpares { get; set; } = true;
 
     public GameObject Instantiate(GameObject template, Transform? parent = null) => Instantiate(template, parent, null);
 
@@ -292,12 +312,18 @@ public sealed class Scene
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             var go = _roots[i];
-            if (!go.KeepAcrossLoads) DestroyImmediate(go);
+            if (go.KeepAcrossLoads) continue;
+            DestroyImmediate(go);
+            _unloading.Add(go);
         }
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         Compact();
         _startQueue.RemoveAll(static c => c.IsDestroyed);
+        // only now, when every OnDestroy of the old scene has run and read what it needed
+        foreach (var go in _unloading)
+            if (KeepsSpares && go.IsDestroyed && go.Transform.Parent == null) _spares.Keep(go);
+        _unloading.Clear();
     }
 
     // --- look-up -------------------------------------------------------------------------------

@@ -96,6 +96,28 @@ public sealed class Transform
         children = new List<Transform>(childRoom);
     }
 
+    internal void Strip()
+    {
+        children.Clear();
+        Parent = null;
+        _volumes = null;
+        _meshes = null;
+    }
+
+    // the pose and marks a new transform starts with
+    internal void Revive()
+    {
+        Strip();
+        _localPosition = Vector3.Zero;
+        _localRotation = Quaternion.Identity;
+        _localScale = Vector3.One;
+        _world = Matrix4x4.Identity;
+        _worldRotation = Quaternion.Identity;
+        _dirty = true;
+        _version = 0;
+        _versionSeen = false;
+    }
+
     public Transform GetChild(int index) => children[index];
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;

@@ -272,11 +272,13 @@ public class TweenRunnerTests
         e.LoadScene(0);
         e.RunFrame(0.25f);
 
-        Assert.True(first.GameObject.IsDestroyed);
+        // the new scene may be built with the old one's objects: the tween must not come back with them
         Assert.False(e.Tweens.IsTweening(first));
+        Assert.False(e.Tweens.IsTweening(t!));
         Assert.Equal(1, e.Tweens.ActiveCount);
         Frames(e, 4, 0.25f);
         Assert.Equal(0, p.Completions);
+        Assert.Equal(Vector3.One, t!.LocalScale);
         Assert.Equal(1, free.Completions);
     }
 

@@ -8,7 +8,7 @@ namespace Gulliver.Platform.Rendering;
 /// Smooths edges after the view is drawn, for software renderers: the view goes into a plain
 /// offscreen buffer (with the stencil the shadows need) whose colour is a texture, and is drawn
 /// onto the window through a filter that finds edges by their change in brightness and blends
-/// along them (the FXAA idea: seven lookups a pixel instead of four samples of everything).
+/// along them (the FXAA idea: six lookups a pixel instead of four samples of everything).
 /// </summary>
 internal sealed unsafe class EdgeFilter : IDisposable
 {
@@ -21,29 +21,27 @@ internal sealed unsafe class EdgeFilter : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec2 uv = fragTexCoord;
-            // whole texels need no filtering: fetched directly, the five cost a software renderer far less
-            ivec2 at = ivec2(uv / texel);
+            // whole texels need no filtering: fetched directly, the four cost a software renderer far less
+            ivec2 at = ivec2(fragTexCoord / texel);
             ivec2 last = textureSize(texture0, 0) - 1;
-            vec3 nw = texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb;
-            vec3 ne = texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb;
-            vec3 sw = texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb;
-            vec3 se = texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb;
-            vec3 m = texelFetch(texture0, at, 0).rgb;
             vec3 toLuma = vec3(0.299, 0.587, 0.114);
-            float lnw = dot(nw, toLuma), lne = dot(ne, toLuma), lsw = dot(sw, toLuma), lse = dot(se, toLuma), lm = dot(m, toLuma);
-            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            // most of the view is flat colour: no edge, nothing to blend, two lookups saved
-            if (hi - lo < max(0.04, hi * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            float lnw = dot(texelFetch(texture0, clamp(at + ivec2(-1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float lne = dot(texelFetch(texture0, clamp(at + ivec2(1, -1), ivec2(0), last), 0).rgb, toLuma);
+            float lsw = dot(texelFetch(texture0, clamp(at + ivec2(-1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float lse = dot(texelFetch(texture0, clamp(at + ivec2(1, 1), ivec2(0), last), 0).rgb, toLuma);
+            float lo = min(min(lnw, lne), min(lsw, lse));
+            float hi = max(max(lnw, lne), max(lsw, lse));
             // the edge runs across the steepest change; blend along it, never across. Two filtered
             // lookups along it smooth a stair as well to the eye as four did, for less on a CPU
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * (0.25 / 8.0), 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            finalColor = vec4(a, 1.0);
+            // flat colour, most of the view, gets both lookups on its own texel's centre: its colour
+            // unchanged, without a fetch of its own. A software renderer runs both sides of a branch,
+            // so an early out would save nothing
+            dir = hi - lo < max(0.04, hi * 0.1) ? vec2(0.0) : clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec2 centre = (vec2(at) + 0.5) * texel;
+            finalColor = vec4(0.5 * (texture(texture0, centre - dir * (1.0 / 6.0)).rgb + texture(texture0, centre + dir * (1.0 / 6.0)).rgb), 1.0);
         }
         """;
 

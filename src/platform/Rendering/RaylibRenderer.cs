@@ -134,15 +134,15 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             if (!_shapes.TryLoad()) Console.Error.WriteLine("Gulliver: the shape shader did not build; shapes are drawn through the slower batch");
         }
         if (_shapes.Ready) SizeShapeLists(scene.Engine.Rendering.Meshes);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
-        if (view.Width <= 0 || view.Height <= 0) return;
+        if (view.Width <= 0 || view.Height <= 0) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); return; }
 
         // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
         Rlgl.DrawRenderBatchActive();
         int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
         _offscreen = null;
         SmoothedBy = null;
+        bool windowCleared = false;
         // nothing under the splash to smooth: the edge pass's shader and buffers wait with the world's
         if (Features.AntiAliasing && !worldHidden)
         {
@@ -152,6 +152,13 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 _software ??= GlProbe.SoftwareRenderer();
                 SoftwareRenderer = _software;
                 how = _software.Value ? Smoothing.EdgeFilter : Smoothing.Multisample;
+            }
+            // the filtered view is laid opaque over all of its rectangle: a window it fills would be
+            // cleared only to be painted over, which a software renderer pays for in full
+            if (how != Smoothing.EdgeFilter || !FillsFramebuffer(view, fbWidth, fbHeight))
+            {
+                Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+                windowCleared = true;
             }
             if (how == Smoothing.None) { }
             else if (how == Smoothing.Multisample && _multisample.TryBegin(fbWidth, fbHeight)) _offscreen = _multisample;
@@ -165,6 +172,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 else Console.Error.WriteLine("Gulliver: " + problem);
             }
         }
+        // a filter that could not start left the window bound, uncleared
+        if (!windowCleared && SmoothedBy != Smoothing.EdgeFilter) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         bool multisampled = _multisampled = _offscreen != null;
         Samples = _offscreen?.Samples ?? 1;
         if (multisampled) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
@@ -188,6 +197,14 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         DrawCanvases(scene, view);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether the view, in framebuffer pixels, is the whole window.</summary>
+    private bool FillsFramebuffer(Rect view, int fbWidth, int fbHeight)
+    {
+        float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
+        return MathF.Round(view.X * px) <= 0 && MathF.Round(view.Y * px) <= 0
+            && MathF.Round((view.X + view.Width) * px) >= fbWidth && MathF.Round((view.Y + view.Height) * px) >= fbHeight;
     }
 
     /// <summary>

@@ -210,4 +210,23 @@ public class LookWindowTests
         if (on.Host.Renderer.SmoothedBy != null) Assert.True(Blended(on) >= 2 * Blended(off) + 4, $"colours round the box's outline: {Blended(on)} with, {Blended(off)} without");
         else Assert.Equal(Blended(off), Blended(on));
     }
+    [WindowFact]
+    public void The_edge_filter_leaves_every_pixel_away_from_an_edge_exactly_as_drawn()
+    {
+        var filtered = Draw(new RenderFeatures { Smoothing = Smoothing.EdgeFilter });
+        if (filtered.Host.Renderer.SmoothedBy != Smoothing.EdgeFilter) return;
+        var sharp = Draw(new RenderFeatures { AntiAliasing = false });
+        // the sky's gradient and the lit faces change a little from pixel to pixel without an edge:
+        // a lookup off its texel's centre would shift them all by a level, an edge mixed too widely
+        // would reach into the flat colour beside it
+        int same = 0, all = sharp.Png.Width * sharp.Png.Height;
+        for (int y = 0; y < sharp.Png.Height; y++)
+            for (int x = 0; x < sharp.Png.Width; x++)
+            {
+                var a = sharp.Png[x, y];
+                var b = filtered.Png[x, y];
+                if (a.R == b.R && a.G == b.G && a.B == b.B) same++;
+            }
+        Assert.True(same >= all * 99L / 100 && same < all, $"{all - same} of {all} pixels changed by the filter");
+    }
 }

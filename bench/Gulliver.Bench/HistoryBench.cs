@@ -95,17 +95,9 @@ public static class HistoryBench
             {
                 if (!PlayerController.GameStarted) continue;
                 pressedAt = frames;
-                hash = 14695981039346656037;
+                hash = StateHash.Seed;
             }
-            bodies.Clear();
-            engine.Scene.FindAll(bodies);
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                if (!bodies[i].IsActiveAndEnabled) continue;
-                var p = bodies[i].Position;
-                var v = bodies[i].Velocity;
-                hash = Mix(Mix(Mix(Mix(Mix(Mix(hash, p.X), p.Y), p.Z), v.X), v.Y), v.Z);
-            }
+            hash = StateHash.MixBodies(hash, engine.Scene, bodies);
             bool completed = Prefs.UserLev > levelBefore;
             if (GameSession.AttemptsEnded > endedBefore || engine.QuitRequested)
             {
@@ -114,11 +106,5 @@ public static class HistoryBench
             }
         }
         return result;
-    }
-
-    private static ulong Mix(ulong h, float f)
-    {
-        h ^= BitConverter.SingleToUInt32Bits(f);
-        return h * 1099511628211;
     }
 }

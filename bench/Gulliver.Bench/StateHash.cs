@@ -2,6 +2,7 @@ using Gulliver.Course;
 using Gulliver.Persistence;
 using Gulliver.Platform.Hosting;
 using Gulliver.Platform.Physics;
+using Gulliver.Platform.Scenes;
 
 namespace Gulliver.Bench;
 
@@ -19,7 +20,7 @@ public static class StateHash
         using var run = BenchGame.Start(autoplay: true, levels: levelCount);
         var engine = run.Engine;
         var bodies = new List<Rigidbody>();
-        ulong hash = 14695981039346656037;
+        ulong hash = Seed;
         long frames = 0, limit = (long)levelCount * 180 * 60, segment = 0;
         LevelManager? current = null;
         var seconds = new List<(int level, double s, bool done)>();
@@ -29,16 +30,7 @@ public static class StateHash
             engine.RunFrame(HeadlessHost.FrameTime);
             frames++;
             segment++;
-            bodies.Clear();
-            engine.Scene.FindAll(bodies);
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                // a body made early and still switched off holds no state of play
-                if (!bodies[i].IsActiveAndEnabled) continue;
-                var p = bodies[i].Position;
-                var v = bodies[i].Velocity;
-                hash = Mix(Mix(Mix(Mix(Mix(Mix(hash, p.X), p.Y), p.Z), v.X), v.Y), v.Z);
-            }
+            hash = MixBodies(hash, engine.Scene, bodies);
             if (LevelManager.instance != current)
             {
                 if (current != null) seconds.Add((index + 1, segment / 60.0, Prefs.UserLev > levelBefore));
@@ -51,6 +43,28 @@ public static class StateHash
         if (current != null) seconds.Add((index + 1, segment / 60.0, Prefs.UserLev > levelBefore));
         Console.Error.WriteLine("game time per level attempt: " + string.Join(", ", seconds.Select(s => $"{s.level}:{s.s:F2}{(s.done ? "" : " not completed")}")));
         yield return Row.Info($"state hash of the whole autoplayed catalogue ({frames:N0} frames, every body every frame): {hash:x16}", Prefs.UserLev - 1, "levels done");
+    }
+
+    /// <summary>Where a hash of play starts (FNV-1a's offset).</summary>
+    internal const ulong Seed = 14695981039346656037;
+
+    /// <summary>
+    /// Folds the place and speed of every switched-on body of <paramref name="scene"/> into
+    /// <paramref name="hash"/>; <paramref name="bodies"/> is a list kept by the caller for the search.
+    /// </summary>
+    internal static ulong MixBodies(ulong hash, Scene scene, List<Rigidbody> bodies)
+    {
+        bodies.Clear();
+        scene.FindAll(bodies);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            // a body made early and still switched off holds no state of play
+            if (!bodies[i].IsActiveAndEnabled) continue;
+            var p = bodies[i].Position;
+            var v = bodies[i].Velocity;
+            hash = Mix(Mix(Mix(Mix(Mix(Mix(hash, p.X), p.Y), p.Z), v.X), v.Y), v.Z);
+        }
+        return hash;
     }
 
     private static ulong Mix(ulong h, float f)

@@ -67,11 +67,12 @@ public static class CensusParts
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
             var detail = view.Classify(mesh, out var world, out float px, out bool longCaps);
             if (detail == Detail.Hidden) continue;
-            int v = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps).VertexCount;
+            if (!view.FacesEye(mesh, px, detail, world, out _, out int cell)) cell = -1;
+            int v = (cell >= 0 ? PrimitiveGeometry.GetFacing(mesh.Primitive, detail, longCaps, cell) : PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps)).VertexCount;
             total += v;
             bool crowd = false;
             for (var t = mesh.Transform; t != null; t = t.Parent) if (t.GameObject.Tag == "Crowd") crowd = true;
-            string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}{(longCaps ? " long" : "")}";
+            string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}{(longCaps ? " long" : "")}{(cell >= 0 ? $" facing{cell}" : "")}";
             byPart[key] = (byPart.GetValueOrDefault(key).Shapes + 1, byPart.GetValueOrDefault(key).Vertices + v);
             // the shadows the window would flatten onto the floor, less those it finds wholly beside the track
             var shade = view.ShadowDetail(mesh, detail, px, world.Translation);

@@ -587,7 +587,9 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
+            if (_shapeView.FacesEye(mesh, roundPixels, detail, world, out var turn, out int cell))
+                _shapes.Add(mesh.Primitive, detail, longCaps, cell, turn * world, color, pass);
+            else _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
             var shade = _shapeView.ShadowDetail(mesh, detail, roundPixels, world.Translation);
             if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {

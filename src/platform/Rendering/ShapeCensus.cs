@@ -39,12 +39,13 @@ public sealed class ShapeCensus : ISceneRenderer
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
-            var detail = view.Classify(mesh, out _, out _, out bool longCaps);
+            var detail = view.Classify(mesh, out var world, out float roundPixels, out bool longCaps);
             if (detail == Detail.Hidden) continue;
-            var unit = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
+            if (!view.FacesEye(mesh, roundPixels, detail, world, out _, out int cell)) cell = -1;
+            var unit = cell >= 0 ? PrimitiveGeometry.GetFacing(mesh.Primitive, detail, longCaps, cell) : PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
             VertexCount += unit.VertexCount;
             ShapeCount++;
-            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail, longCaps) * 2 + (mesh.Color.A < 1f ? 1 : 0);
+            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail, longCaps, cell) * 2 + (mesh.Color.A < 1f ? 1 : 0);
             if (!_bucketUsed[bucket])
             {
                 _bucketUsed[bucket] = true;

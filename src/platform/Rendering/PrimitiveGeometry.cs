@@ -300,6 +300,10 @@ internal static class PrimitiveGeometry
     /// </summary>
     public const int FacingCells = 2;
 
+    // the top of each band, as the sine of the eye's height over the equator: a crowd's upright
+    // limbs and heads see the follow camera from low over their equator, so the lowest band is narrow
+    private static readonly float[] BandTops = [MathF.Sin(30f * MathF.PI / 180f), 1f];
+
     // round shapes without the facets that face away from an eye in each band (see GetFacing)
     private static readonly UnitMesh[][] FacingSpheres = BuildFacing(sphere: true, longCaps: false);
     private static readonly UnitMesh[][] FacingCapsules = BuildFacing(sphere: false, longCaps: false);
@@ -368,25 +372,24 @@ internal static class PrimitiveGeometry
     /// Whether a facet with this outward normal can face an eye whose way from the shape's centre
     /// lies within half a slice of +z around the axis and in the band <paramref name="cell"/> of
     /// heights over the equator. A facet faces away from every eye on the far side of its plane
-    /// through the centre, which a convex shape around the centre lies behind: the test is the
-    /// normal against every way in the band, taken on a fine grid with a margin for between its points.
+    /// through the centre, or on it, since a convex shape around the centre lies behind the facet:
+    /// so it is kept when the normal points, however little, towards some way in the band.
     /// </summary>
     private static bool MayFaceEye(Vector3 normal, int sides, int cell)
     {
-        const int steps = 16;
-        float halfSlice = MathF.PI / sides;
-        float low = MathF.PI / 2 * cell / FacingCells, high = MathF.PI / 2 * (cell + 1) / FacingCells;
-        for (int i = 0; i <= steps; i++)
-        {
-            float around = -halfSlice + 2 * halfSlice * i / steps;
-            for (int k = 0; k <= steps; k++)
-            {
-                float height = low + (high - low) * k / steps;
-                var way = new Vector3(MathF.Cos(height) * MathF.Sin(around), MathF.Sin(height), MathF.Cos(height) * MathF.Cos(around));
-                if (Vector3.Dot(normal, way) > -0.002f) return true;
-            }
-        }
-        return false;
+        float half = MathF.PI / sides;
+        // across the slice the way's level part is (sin a, 0, cos a): the normal's level part meets it best at its own angle, else at an end
+        float own = MathF.Atan2(normal.X, normal.Z);
+        float level = MathF.Abs(own) <= half
+            ? MathF.Sqrt(normal.X * normal.X + normal.Z * normal.Z)
+            : MathF.Max(normal.X * MathF.Sin(-half) + normal.Z * MathF.Cos(-half), normal.X * MathF.Sin(half) + normal.Z * MathF.Cos(half));
+        // then over the band's heights, level·cos h + normal.Y·sin h, best at its own height, else at an end
+        float low = cell == 0 ? 0f : MathF.Asin(BandTops[cell - 1]), high = MathF.Asin(BandTops[cell]);
+        float best = MathF.Atan2(normal.Y, level);
+        float most = best >= low && best <= high
+            ? MathF.Sqrt(level * level + normal.Y * normal.Y)
+            : MathF.Max(level * MathF.Cos(low) + normal.Y * MathF.Sin(low), level * MathF.Cos(high) + normal.Y * MathF.Sin(high));
+        return most > 1e-5f;
     }
 
     /// <summary>
@@ -436,7 +439,9 @@ internal static class PrimitiveGeometry
         // end over end maps y to -y and z to -z, which keeps every level's slices (an even number) on slices
         bool below = e.Y < 0;
         if (below) e = new Vector3(e.X, -e.Y, -e.Z);
-        cell = Math.Min(FacingCells - 1, (int)(MathF.Asin(Math.Clamp(e.Y / len, 0f, 1f)) / (MathF.PI / 2) * FacingCells));
+        float height = e.Y / len;
+        cell = 0;
+        while (cell < FacingCells - 1 && height > BandTops[cell]) cell++;
         int sides = primitive == PrimitiveMesh.Cylinder ? CylinderSides(Level(detail)) : RoundSides[Level(detail)];
         float slice = MathF.Tau / sides;
         // the mesh's points are turned by the whole slices the eye lies round from +z, then flipped back when below

@@ -417,7 +417,7 @@ internal static class PrimitiveGeometry
     /// box by quarter and half turns that bring the eye into the eighth of space past +x, +y and +z.
     /// Each turn maps the shape's facets onto its own facets, so the shape drawn is the one it was.
     /// False for a shape with no inverse or a mirrored one, whose faces the GPU keeps by their
-    /// other side, and for an eye at its centre: those are drawn whole.
+    /// other side, for an eye at a round shape's centre and for one inside a box: those are drawn whole.
     /// </summary>
     public static bool FacingTurn(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Vector3 eye, out Matrix4x4 turn, out int cell)
     {
@@ -427,6 +427,8 @@ internal static class PrimitiveGeometry
         var e = Vector3.Transform(eye, inverse);
         if (primitive == PrimitiveMesh.Box)
         {
+            // from inside, the eye sees the faces' far sides, which are culled anyway
+            if (MathF.Max(MathF.Abs(e.X), MathF.Max(MathF.Abs(e.Y), MathF.Abs(e.Z))) <= 0.5f) return false;
             float sx = e.X < 0 ? -1f : 1f, sy = e.Y < 0 ? -1f : 1f, sz = e.Z < 0 ? -1f : 1f;
             // the signs alone would mirror the box when an odd number of them flip; swapping x and y then makes it a turn
             turn = sx * sy * sz > 0

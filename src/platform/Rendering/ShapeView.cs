@@ -192,7 +192,8 @@ internal struct ShapeView
     /// </summary>
     public readonly bool FacesEye(MeshRenderer mesh, float roundPixels, Detail detail, in Matrix4x4 world, out Matrix4x4 turn, out int cell)
     {
-        if (float.IsFinite(roundPixels)) return PrimitiveGeometry.FacingTurn(mesh.Primitive, detail, world, _eye, out turn, out cell);
+        // a box the eye is within the bounding sphere of, as a long floor's, is still seen from outside
+        if (float.IsFinite(roundPixels) || mesh.Primitive == PrimitiveMesh.Box) return PrimitiveGeometry.FacingTurn(mesh.Primitive, detail, world, _eye, out turn, out cell);
         turn = Matrix4x4.Identity;
         cell = 0;
         return false;

@@ -73,6 +73,18 @@ public class FacingShapeTests
         Assert.False(PrimitiveGeometry.FacingTurn(PrimitiveMesh.Sphere, Detail.Full, mirrored, new Vector3(0, 5, -4), out _, out _));
     }
 
+    [Fact]
+    public void Box_is_drawn_whole_only_with_the_eye_inside_it()
+    {
+        // a floor far longer than the eye is high: the eye stands within its bounding sphere, outside the box
+        var floor = Matrix4x4.CreateScale(4f, 0.2f, 60f) * Matrix4x4.CreateTranslation(0, -0.1f, 20f);
+        Assert.True(PrimitiveGeometry.FacingTurn(PrimitiveMesh.Box, Detail.Full, floor, new Vector3(0, 5, 12), out var turn, out int cell));
+        var eye = new Vector3(0, 5, 12);
+        Assert.True(FrontFacets(PrimitiveGeometry.Get(PrimitiveMesh.Box, Detail.Full), floor, eye)
+            .TrueForAll(f => Covered(f, FrontFacets(PrimitiveGeometry.GetFacing(PrimitiveMesh.Box, Detail.Full, false, cell), turn * floor, eye))));
+        Assert.False(PrimitiveGeometry.FacingTurn(PrimitiveMesh.Box, Detail.Full, floor, new Vector3(1, 0, 30), out _, out _));
+    }
+
     private readonly record struct Facet(Vector3 A, Vector3 B, Vector3 C);
 
     /// <summary>The triangles the GPU is given, in the world, whose outward side faces the eye.</summary>

@@ -298,11 +298,11 @@ internal static class PrimitiveGeometry
     /// Bands of the eye's height over a round shape's equator, seen from its centre in its own
     /// space, that <see cref="GetFacing"/> has a mesh for: from level with it up to over its pole.
     /// </summary>
-    public const int FacingCells = 2;
+    public const int FacingCells = 1;
 
     // the top of each band, as the sine of the eye's height over the equator: a crowd's upright
     // limbs and heads see the follow camera from low over their equator, so the lowest band is narrow
-    private static readonly float[] BandTops = [MathF.Sin(30f * MathF.PI / 180f), 1f];
+    private static readonly float[] BandTops = [1f];
 
     // round shapes without the facets that face away from an eye in each band (see GetFacing)
     private static readonly UnitMesh[][] FacingSpheres = BuildFacing(sphere: true, longCaps: false);

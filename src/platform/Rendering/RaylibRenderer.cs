@@ -587,7 +587,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            if (_shapeView.FacesEye(mesh, roundPixels, detail, world, out var turn, out int cell))
+            if (Features.LeaveOutFarFacets && _shapeView.FacesEye(mesh, roundPixels, detail, world, out var turn, out int cell))
                 _shapes.Add(mesh.Primitive, detail, longCaps, cell, turn * world, color, pass);
             else _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
             var shade = _shapeView.ShadowDetail(mesh, detail, roundPixels, world.Translation);

@@ -35,12 +35,6 @@ public class MeshCellsTests
             return go.AddComponent<MeshRenderer>();
         }
 
-        /// <summary>The corners a shape is drawn with at a level from this eye: without the facets that face away from it.</summary>
-        public int Corners(MeshRenderer mesh, Detail detail) =>
-            PrimitiveGeometry.FacingTurn(mesh.Primitive, detail, mesh.Transform.LocalToWorld, Camera.FindMain(Engine.Scene)!.Transform.Position, out _, out int cell)
-                ? PrimitiveGeometry.GetFacing(mesh.Primitive, detail, false, cell).VertexCount
-                : PrimitiveGeometry.Get(mesh.Primitive, detail).VertexCount;
-
         /// <summary>Enough frames for every still shape to join its cell.</summary>
         public void Settle() => Host.Step(MeshCells.SettleGathers + 2);
 
@@ -241,10 +235,10 @@ public class MeshCellsTests
         var pelvis = w.Box(new Vector3(0, 5, 3));
         pelvis.Primitive = PrimitiveMesh.Sphere;
         w.Host.Step();
-        Assert.Equal(w.Corners(pelvis, Detail.Full), w.Census.VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Full).VertexCount, w.Census.VertexCount);
         pelvis.MostDetail = Detail.Coarse;
         w.Host.Step();
-        Assert.Equal(w.Corners(pelvis, Detail.Coarse), w.Census.VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
     }
 
     [Theory]
@@ -261,7 +255,7 @@ public class MeshCellsTests
         head.Primitive = PrimitiveMesh.Sphere;
         head.EveryLevel = everyLevel;
         w.Host.Step();
-        Assert.Equal(w.Corners(head, drawn), w.Census.VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, drawn).VertexCount, w.Census.VertexCount);
     }
 
     [Fact]
@@ -272,6 +266,6 @@ public class MeshCellsTests
         hill.Primitive = PrimitiveMesh.Sphere;
         hill.Scenery = true;
         w.Host.Step();
-        Assert.Equal(w.Corners(hill, Detail.Coarse), w.Census.VertexCount);
+        Assert.Equal(PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, w.Census.VertexCount);
     }
 }

@@ -46,9 +46,7 @@ public class ShadowEdgeWindowTests
         Assert.Equal(0, host.Run());
         Assert.True(host.Renderer.DrewInstanced);
         Assert.Equal(1, host.Renderer.DrawnMeshCount);
-        // the ball drawn without its facets that face away from the eye
-        Assert.True(PrimitiveGeometry.FacingTurn(PrimitiveMesh.Sphere, Detail.Full, ball.Transform.LocalToWorld, cam.Transform.Position, out _, out int cell));
-        var unit = PrimitiveGeometry.GetFacing(PrimitiveMesh.Sphere, Detail.Full, false, cell).VertexCount;
+        var unit = PrimitiveGeometry.Get(PrimitiveMesh.Sphere, Detail.Full).VertexCount;
         // the ball itself at full detail, and its shadow, if any, at no finer than coarse
         int shadow = host.Renderer.VertexCount - unit;
         if (shadowed) Assert.Equal(PrimitiveGeometry.GetShadow(PrimitiveMesh.Sphere, Detail.Coarse).VertexCount, shadow);

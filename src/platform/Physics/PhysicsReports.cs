@@ -95,6 +95,9 @@ internal sealed class PhysicsReports
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>Trigger overlaps being followed.</summary>
+    internal int TriggerPairs => _triggerPairs.Count;
+
     public void Run()
     {
         FlushPendingExits();
@@ -179,6 +182,9 @@ internal sealed class PhysicsReports
             var a = sa.Owner;
             var b = sb.Owner;
             if (a.Owner == null && b.Owner == null) continue;
+            // nobody to tell: a heap of trigger volumes (the chest's cash in flight) would otherwise
+            // test every pair of them every step
+            if (!HeardBy(a) && !HeardBy(b)) continue;
             if (!a.Attached || !b.Attached || sa.RigidBody == null || sb.RigidBody == null) continue;
             if (!MovedSinceLastPass(a) && !MovedSinceLastPass(b)) continue;
             if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) continue;
@@ -209,6 +215,9 @@ internal sealed class PhysicsReports
 
         Order(_triggerEvents, _triggerOrder);
     }
+
+    /// <summary>Whether anything hears the volume's trigger reports: its object, or its body's.</summary>
+    private static bool HeardBy(Collider c) => c.GameObject.TriggerListeners > 0 || c.Owner is { GameObject.TriggerListeners: > 0 };
 
     private bool MovedSinceLastPass(Collider c) => c.Owner != null ? c.Owner.Moved : c.Moved && c.World == _physics;
 

@@ -148,13 +148,26 @@ internal sealed unsafe class EdgeFilter : IDisposable
 
     private bool TryLoad(string source)
     {
-        _shader = Raylib.LoadShaderFromMemory(null, source);
-        // a shader that does not compile comes back as raylib's plain one, which has no texel size
-        _texelLoc = _shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault() ? -1 : Raylib.GetShaderLocation(_shader, "texel");
-        if (_texelLoc >= 0) return true;
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
-        _shader = default;
-        return false;
+        (_shader, _texelLoc) = Load(source);
+        return _texelLoc >= 0;
+    }
+
+    /// <summary>Whether the renderer builds a filter from <paramref name="source"/>; needs a current GL context.</summary>
+    internal static bool Compiles(string source)
+    {
+        var (shader, texelLoc) = Load(source);
+        if (texelLoc >= 0) Raylib.UnloadShader(shader);
+        return texelLoc >= 0;
+    }
+
+    private static (Shader Shader, int TexelLoc) Load(string source)
+    {
+        var shader = Raylib.LoadShaderFromMemory(null, source);
+        // a shader that does not compile comes back as raylib's plain one, or none, and neither has a texel size
+        int texelLoc = shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() ? -1 : Raylib.GetShaderLocation(shader, "texel");
+        if (texelLoc >= 0) return (shader, texelLoc);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
+        return (default, -1);
     }
 
     public void Dispose()

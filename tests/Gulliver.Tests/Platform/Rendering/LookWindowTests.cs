@@ -273,4 +273,32 @@ public class LookWindowTests
         Assert.True(edges > 200, $"only {edges} edge pixels in the scene");
         Assert.True(far <= all / 2000, $"{far} of {all} pixels ({edges} on an edge) more than 3 levels from the filter's own sum");
     }
+
+    private sealed class FilterBuild : Component
+    {
+        public string Source = "";
+        public bool? Compiled;
+
+        protected internal override void Update() => Compiled ??= EdgeFilter.Compiles(Source);
+    }
+
+    [WindowTheory]
+    [InlineData("fine derivatives", true)]
+    [InlineData("own lookups", true)]
+    [InlineData("broken", false)]
+    public void The_edge_filter_builds_either_way_and_a_broken_one_is_refused(string which, bool builds)
+    {
+        string source = which switch
+        {
+            "fine derivatives" => EdgeFilter.Source,
+            "own lookups" => EdgeFilter.PlainSource,
+            // raylib answers a fragment shader that does not compile with its own plain one
+            _ => EdgeFilter.PlainSource.Replace("finalColor = vec4(", "finalColor = vec5(", StringComparison.Ordinal),
+        };
+        FilterBuild? probe = null;
+        var shot = Draw(new RenderFeatures(), (s, _) => (probe = s.CreateObject("Filter build").AddComponent<FilterBuild>()).Source = source);
+        // fine derivatives are the software renderer's; a GPU without them gets the other build
+        if (which == "fine derivatives" && shot.Host.Renderer.SoftwareRenderer != true) return;
+        Assert.Equal(builds, probe!.Compiled);
+    }
 }

@@ -368,9 +368,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// <summary>
     /// Room for <paramref name="count"/> shapes of a kind in a pass, at every level of detail they
     /// may be drawn at: sized as a level is laid, the lists are ready when its busiest moment first
-    /// comes into view, instead of doubling in play.
+    /// comes into view, instead of doubling in play. <paramref name="facing"/> sizes the lists of
+    /// shapes without their far facets too, which only a look that leaves them out fills.
     /// </summary>
-    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count)
+    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count, bool facing = false)
     {
         if (!_loaded) return;
         for (int d = (int)Detail.Tiny; d < DetailValues; d++)
@@ -379,7 +380,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
             // a capsule may be drawn with its long caps' bands as well, and a crowd's round shapes without their far facets
             if (primitive == PrimitiveMesh.Capsule) Room(BucketOf[LongCapsule * DetailValues + d] + (int)pass * ShapeBuckets, count);
             // only the lit passes draw a shape without its far facets
-            if (pass is Pass.Opaque or Pass.Transparent && PrimitiveGeometry.HasFacing(primitive))
+            if (facing && pass is Pass.Opaque or Pass.Transparent && PrimitiveGeometry.HasFacing(primitive))
                 for (int cell = 0; cell < PrimitiveGeometry.FacingCells; cell++)
                 {
                     Room(Bucket(primitive, (Detail)d, false, cell) + (int)pass * ShapeBuckets, count);

@@ -417,8 +417,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             var primitive = (PrimitiveMesh)kind;
             int all = _kindCounts[3 * kind], shadows = _kindCounts[3 * kind + 1], outlined = _kindCounts[3 * kind + 2];
             // a mesh fades to see-through when it stands before the runner, so either main pass may take any of them
-            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Opaque, all + all / 4);
-            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Transparent, all + all / 4);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Opaque, all + all / 4, Features.LeaveOutFarFacets);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Transparent, all + all / 4, Features.LeaveOutFarFacets);
             _shapes.MakeRoom(primitive, Features.ShadowMap ? InstancedShapes.Pass.Caster : InstancedShapes.Pass.Shadow, shadows + shadows / 4);
             _shapes.MakeRoom(primitive, InstancedShapes.Pass.Outline, outlined + outlined / 4);
         }

@@ -15,6 +15,13 @@ public class ReloadTests
         public int Value;
     }
 
+    // takes physics reports, which only objects counted as listening are handed
+    private sealed class Hearer : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) { }
+        protected internal override void OnCollisionEnter(Collision c) { }
+    }
+
     // a block with parts: a volume and a mesh on the root, a switched-off child, a nested child
     private static GameObject Template()
     {
@@ -40,7 +47,8 @@ public class ReloadTests
     {
         var t = go.Transform;
         sb.Append(' ', depth * 2).Append($"{go.Name} [{go.Tag}] self={go.ActiveSelf} live={go.ActiveInHierarchy} destroyed={go.IsDestroyed} ")
-          .Append($"at {t.LocalPosition} {t.LocalRotation} {t.LocalScale} world {t.Position} volumes={t.HasVolumes} v{t.Version}:");
+          .Append($"at {t.LocalPosition} {t.LocalRotation} {t.LocalScale} world {t.Position} volumes={t.HasVolumes} v{t.Version} ")
+          .Append($"listening={go.TriggerListeners}/{go.ContactListeners}:");
         foreach (var c in go.Components) sb.Append(' ').Append(c.GetType().Name).Append(c is Marker m ? $"={m.Value}" : "");
         sb.AppendLine();
         foreach (var child in t.Children) Dump(child.GameObject, sb, depth + 1);
@@ -75,6 +83,7 @@ public class ReloadTests
         block.Tag = "Moved";
         block.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
         block.Transform.GetChild(0).GameObject.AddComponent<Marker>().Value = 99;
+        level.AddComponent<Hearer>();
         block.Transform.GetChild(0).GameObject.SetActive(false);
         block.Transform.GetChild(1).GameObject.SetActive(true);
         e.Scene.CreateObject("stray", block.Transform);

@@ -156,8 +156,9 @@ internal sealed class PhysicsReports
 
     /// <summary>
     /// Jitter2's broad phase already keeps every pair of volumes whose (slightly grown) boxes
-    /// meet, refreshed at the end of the step it has just run; the overlaps worth a report are
-    /// among them. Two static volumes never report, an overlap whose two sides held still since
+    /// meet while a side of it is awake, refreshed at the end of the step it has just run; the
+    /// overlaps worth a report are among them, or beside a still volume that moved (looked up
+    /// apart, below). Two static volumes never report, an overlap whose two sides held still since
     /// the last pass still holds (carried above), so only pairs with a trigger and a side that
     /// moved are tested, and only where their boxes meet now.
     /// </summary>

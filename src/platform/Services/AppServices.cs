@@ -60,7 +60,7 @@ public sealed class AppServices
     internal int StartUpCollections { get; private set; }
 
     /// <summary>
-    /// Collects the young generations once, while a cover hides the screen: until the first
+    /// Collects the young generations, while a cover hides the screen: until the first
     /// collection everything start-up built (the scene, the shape lists, the sound's smaller
     /// parts, some 11 MB) waits in the youngest generation, and the first collection in play,
     /// when play's garbage filled it, had to copy all of it, a frame of 10 to 30 ms. Moved on
@@ -69,6 +69,9 @@ public sealed class AppServices
     public void CollectStartUp()
     {
         if (!CollectsStartUp) return;
+        // twice: a collection moves what survives up one generation, and start-up's objects belong
+        // in the oldest, which play's collections leave alone
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         StartUpCollections++;
     }

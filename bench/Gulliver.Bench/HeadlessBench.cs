@@ -40,13 +40,14 @@ public static class HeadlessBench
         var manager = LevelManager.instance ?? throw new InvalidOperationException("no level manager after boot");
         var scene = run.Engine.Scene;
 
-        double perBlock100 = double.NaN;
+        double perBlock100 = double.NaN, cpuPerBlock100 = double.NaN;
         foreach (bool afresh in (bool[])[false, true])
             foreach (int blocks in afresh ? (int[])[1000] : [12, 100, 1000])
             {
                 manager.levelsData = new LevelsData_SO { levels = [BenchGame.PlainCourse(blocks)] };
                 int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
                 var ms = new double[repeats];
+                var cpuMs = new double[repeats];
                 int collected = 0;
                 long bytes = 0;
                 for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
@@ -60,12 +61,15 @@ public static class HeadlessBench
                     }
                     int gcBefore = GC.CollectionCount(0);
                     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                    double cpu0 = ThreadClock.Seconds();
                     long t0 = Stopwatch.GetTimestamp();
                     manager.LoadLevel(0);
                     double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    double cpuElapsed = (ThreadClock.Seconds() - cpu0) * 1000;
                     if (r >= 0)
                     {
                         ms[r] = elapsed;
+                        cpuMs[r] = cpuElapsed;
                         bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                         if (GC.CollectionCount(0) != gcBefore) collected++;
                     }
@@ -82,11 +86,19 @@ public static class HeadlessBench
                     yield return new Row($"  per block at {blocks} blocks", perBlock, "µs", $"≤ 1.5 × at 100 ({perBlock100 * 1.5:F1})", perBlock <= perBlock100 * 1.5);
                 else
                     yield return Row.Info($"  per block at {blocks} blocks{how}", perBlock, "µs");
+                // the same in the building thread's CPU time, which a machine shared with other work leaves steady
+                double cpuPerBlock = Stats.Median(cpuMs) * 1000 / blocks;
+                if (blocks > 12)
+                    yield return Row.Info($"  per block at {blocks} blocks{how}, CPU time{(blocks == 1000 ? $" ({cpuPerBlock / cpuPerBlock100:F2} × at 100)" : "")}", cpuPerBlock, "µs");
                 // what a course allocates is mostly what it keeps, and a collection that lands while it
                 // is built traces and promotes all of it built so far: the cost that grows faster than the blocks
                 yield return Row.Info($"  allocated per block at {blocks} blocks{how}", (double)bytes / repeats / blocks, "B");
                 yield return Row.Info($"  runs at {blocks} blocks{how} a collection landed in (of {repeats})", collected, "runs");
-                if (blocks == 100) perBlock100 = perBlock;
+                if (blocks == 100)
+                {
+                    perBlock100 = perBlock;
+                    cpuPerBlock100 = cpuPerBlock;
+                }
             }
     }
 

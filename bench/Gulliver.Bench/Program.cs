@@ -12,6 +12,7 @@ const string Usage = """
       --census LEVEL [FRAME]  where the main pass's corners go on a level's busiest frame (or FRAME), by part and distance, and its shadows' by part
       --kind-shots DIR [KIND,...]  a screenshot of every block kind, coming up to it and halfway through
       --shot LEVEL|plain:N FRAME FILE  a screenshot of one frame
+      --phases LEVEL,LEVEL...  when in each level (autoplayed) the physics step costs: walls standing, the runner among the bricks, after, the finish
       [--look-off antialiasing,shadows,haze,scenery,outlines]  the window with those parts of the look turned off
       [--window-level N] the window rows on catalogue level N instead of the busiest, which takes a headless pass to find
       [--shadow-map] depth-map shadows instead of flattened ones; [--multisample] 4x multisampling on a software renderer too
@@ -19,7 +20,7 @@ const string Usage = """
 // A new figure is a row: add a section below (or rows to one) and give each row its target.
 string[] sectionKeys = ["assembly", "idle", "running", "length", "reload", "catalogue", "soak", "hash", "history", "audio", "cold", "window", "window-length", "look", "start"];
 string[] options = ["--help", "--quick", "--window", "--only", "--look-off", "--window-level", "--shadow-map", "--multisample", "--smoothing",
-    "--variants", "--busiest", "--chain-from", "--frozen", "--kind-shots", "--census", "--shot"];
+    "--variants", "--busiest", "--chain-from", "--frozen", "--kind-shots", "--census", "--shot", "--phases"];
 if (args.Contains("--help"))
 {
     Console.WriteLine(Usage);
@@ -106,6 +107,30 @@ if (kindShotsAt >= 0) return KindShots.Take(args.AsSpan(kindShotsAt + 1));
 
 int censusAt = Array.IndexOf(args, "--census");
 if (censusAt >= 0) return CensusParts.Take(args.AsSpan(censusAt + 1));
+
+int phasesAt = Array.IndexOf(args, "--phases");
+if (phasesAt >= 0)
+{
+    int count = BenchGame.ShippedCatalogue().levels.Length;
+    var picked = phasesAt + 1 < args.Length ? args[phasesAt + 1].Split(',') : [];
+    var levels = new List<int>();
+    foreach (var p in picked)
+    {
+        if (!int.TryParse(p, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1 || n > count)
+        {
+            Console.Error.WriteLine($"bench: --phases takes a comma list of levels from 1 to {count}");
+            return 2;
+        }
+        levels.Add(n);
+    }
+    if (levels.Count == 0)
+    {
+        Console.Error.WriteLine($"bench: --phases takes a comma list of levels from 1 to {count}");
+        return 2;
+    }
+    Table.Print(levels.SelectMany(StepPhases.Measure).ToList(), Console.Out);
+    return 0;
+}
 
 int shotAt = Array.IndexOf(args, "--shot");
 if (shotAt >= 0) return Shots.Take(args.AsSpan(shotAt + 1));

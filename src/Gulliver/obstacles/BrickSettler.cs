@@ -7,9 +7,10 @@ namespace Gulliver.Obstacles;
 
 /// <summary>
 /// Lets the bricks of a broken wall stop costing once the run has left them behind. A brick that
-/// lies still behind the camera, or has fallen well below the course there, gives up its body
-/// and stays where it is as a plain solid volume. Nothing can reach it any more: the runner only
-/// runs on, and the camera never looks back at a spot it has passed. A scattered wall otherwise
+/// lies still behind the camera gives up its body and stays where it is as a plain solid volume;
+/// one that has fallen well below the course is switched off once it has fallen out of the
+/// picture. Nothing can reach either any more: the runner only runs on, the camera never looks
+/// back at a spot it has passed, and a brick off the course only falls. A scattered wall otherwise
 /// keeps some thirty bricks in the simulation, touching the floor and each other, for the rest of
 /// the level.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class BrickSettler : Component
     /// <summary>How far behind the camera's plane a brick must be, so it cannot be at the edge of the picture.</summary>
     public float behindCamera = 1f;
 
-    /// <summary>How far below the wall's foot a falling brick is given up on.</summary>
+    /// <summary>How far below the wall's foot a falling brick is given up on, once out of view.</summary>
     public float fallenBelow = 10f;
 
     private WallHandler? _wall;
@@ -55,12 +56,27 @@ public sealed class BrickSettler : Component
                 continue;
             }
             var p = rb.Position;
+            if (p.Y < floor)
+            {
+                // Off the course it only falls, further below the view with every step; out of the
+                // picture it goes altogether. Far below, it is never behind a camera that looks down.
+                if (InView(camera, p)) continue;
+                rb.GameObject.SetActive(false);
+                _bodies.RemoveAt(i);
+                continue;
+            }
             if (Vector3.Dot(p - eye, forward) > -behindCamera) continue;
             bool still = rb.Velocity.LengthSquared() < rest2 && rb.AngularVelocity.LengthSquared() < rest2;
-            if (!still && p.Y > floor) continue;
+            if (!still) continue;
             Destroy(rb);
             _bodies.RemoveAt(i);
         }
+    }
+
+    private static bool InView(Camera camera, Vector3 p)
+    {
+        var v = camera.WorldToViewportPoint(p);
+        return v.Z > 0 && v.X >= 0 && v.X < 1 && v.Y >= 0 && v.Y < 1;
     }
 
     private void Collect()

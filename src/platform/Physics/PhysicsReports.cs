@@ -95,6 +95,10 @@ internal sealed class PhysicsReports
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>Trigger overlaps and touches being followed.</summary>
+    internal int TriggerPairs => _triggerPairs.Count;
+    internal int ContactPairs => _contactPairs.Count;
+
     public void Run()
     {
         FlushPendingExits();
@@ -179,6 +183,9 @@ internal sealed class PhysicsReports
             var a = sa.Owner;
             var b = sb.Owner;
             if (a.Owner == null && b.Owner == null) continue;
+            // nobody to tell: a heap of trigger volumes (the chest's cash in flight) would otherwise
+            // test every pair of them every step
+            if (!HeardBy(a) && !HeardBy(b)) continue;
             if (!a.Attached || !b.Attached || sa.RigidBody == null || sb.RigidBody == null) continue;
             if (!MovedSinceLastPass(a) && !MovedSinceLastPass(b)) continue;
             if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) continue;
@@ -209,6 +216,9 @@ internal sealed class PhysicsReports
 
         Order(_triggerEvents, _triggerOrder);
     }
+
+    /// <summary>Whether anything hears the volume's trigger reports: its object, or its body's.</summary>
+    private static bool HeardBy(Collider c) => c.GameObject.TriggerListeners > 0 || c.Owner is { GameObject.TriggerListeners: > 0 };
 
     private bool MovedSinceLastPass(Collider c) => c.Owner != null ? c.Owner.Moved : c.Moved && c.World == _physics;
 
@@ -338,6 +348,8 @@ internal sealed class PhysicsReports
                 ref var cd = ref arbiter.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
                 if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                // most touches are between things nobody listens to (bricks, floors, rails)
+                if (!Listens(c1) && !Listens(c2)) continue;
 
                 long key = Key(c1.Id, c2.Id);
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool existed);
@@ -384,6 +396,7 @@ internal sealed class PhysicsReports
         {
             var b = _begun[i];
             if (!byShape.TryGetValue(b.Shape1, out var c1) || !byShape.TryGetValue(b.Shape2, out var c2)) continue;
+            if (!Listens(c1) && !Listens(c2)) continue;
             long key = Key(c1.Id, c2.Id);
             // still touching, already reported (both bodies heard it begin), or going on from before
             ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool existed);
@@ -425,7 +438,7 @@ internal sealed class PhysicsReports
             var b1 = e.B.GameObject;
             var a2 = e.A.Owner?.GameObject;
             var b2 = e.B.Owner?.GameObject;
-            // most touches are between things nobody listens to (bricks, floors, rails)
+            // a handler may have taken off the last listener since the touch was found
             if (!Listens(a1) && !Listens(a2) && !Listens(b1) && !Listens(b2)) continue;
 
             var toA = NextCollision(ref used);
@@ -447,6 +460,9 @@ internal sealed class PhysicsReports
     }
 
     private static bool Listens(GameObject? target) => target is { ContactListeners: > 0 };
+
+    /// <summary>Whether anything hears the volume's touches: its object, or its body's.</summary>
+    private static bool Listens(Collider c) => c.GameObject.ContactListeners > 0 || c.Owner is { GameObject.ContactListeners: > 0 };
 
     private Collision NextCollision(ref int used)
     {

@@ -158,6 +158,10 @@ public sealed class PhysicsWorld : IDisposable
 
     internal World Jitter => _world;
 
+    /// <summary>Trigger overlaps and touches the reports follow.</summary>
+    internal int TriggerPairs => _reports.TriggerPairs;
+    internal int ContactPairs => _reports.ContactPairs;
+
     // Jitter2's pair set is internal: its slots are read as what they are, two node indices side
     // by side, smaller first, both zero in an empty slot. The layout is checked once, here.
     private object? _pairSet;

@@ -222,6 +222,35 @@ public class WallTests
     }
 
     [Fact]
+    public void Brick_fallen_off_the_course_keeps_falling_in_view_and_is_switched_off_once_out_of_it()
+    {
+        var (g, wall) = Wall();
+        using var _ = g;
+        PutPlayer(wall, InFront, 0.5f);
+        g.Frames(3);
+        Assert.True(wall.IsBroken);
+        var settler = wall.GetComponent<BrickSettler>()!;
+        var camera = Camera.FindMain(g.Engine.Scene)!;
+        // both well below the wall's foot: one where the picture shows it, one under the camera,
+        // which no camera looking down the course ever has behind it
+        float below = wall.Transform.Position.Y - settler.fallenBelow - 2f;
+        var inView = camera.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 60f));
+        var seen = wall.Bricks[0].GameObject.GetComponent<Rigidbody>()!;
+        var unseen = wall.Bricks[1].GameObject.GetComponent<Rigidbody>()!;
+        seen.Position = inView with { Y = MathF.Min(inView.Y, below) };
+        unseen.Position = camera.Transform.Position with { Y = below };
+        int before = settler.Moving;
+        Assert.True(camera.WorldToViewportPoint(seen.Position) is { Z: > 0, X: > 0 and < 1, Y: > 0 and < 1 }, "the first is in the picture");
+
+        g.Frames(2);
+
+        Assert.False(unseen.GameObject.ActiveSelf);
+        Assert.True(seen.GameObject.ActiveSelf);
+        Assert.True(seen.Velocity.Y < 0f, "still falling");
+        Assert.Equal(before - 1, settler.Moving);
+    }
+
+    [Fact]
     public void Bricks_left_lying_behind_the_camera_stop_being_simulated_where_they_lie()
     {
         using var g = GameFixture.WithLevels([["Wall_2", "Simple", "Simple", "Simple"]], autoplay: true);

@@ -56,6 +56,25 @@ public class ContactTests
     }
 
     [Fact]
+    public void Touches_nobody_hears_are_not_followed_until_a_listener_comes()
+    {
+        Rigidbody rb = null!;
+        var e = Start(s =>
+        {
+            Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+            rb = Crate(s, "crate", new Vector3(0, 0.6f, 0), gravity: true);
+        });
+        e.Steps(30);
+        Assert.Equal(0, e.Physics.ContactPairs);
+
+        var heard = Listener.On(rb);
+        e.Steps(3);
+
+        Assert.Equal(1, e.Physics.ContactPairs);
+        Assert.Equal(new[] { "touch floor", "touching floor" }, heard.Runs());
+    }
+
+    [Fact]
     public void Two_bodies_that_meet_report_to_each_other_and_to_a_body_whose_volume_sits_below_it()
     {
         Listener left = null!, right = null!, rightPart = null!;

@@ -64,6 +64,29 @@ public class TriggerReportTests
         protected internal override void OnTriggerExit(Collider other) => Exits++;
     }
 
+    [Fact]
+    public void Overlapping_triggers_nobody_hears_are_not_followed_until_a_listener_comes()
+    {
+        Rigidbody first = null!, second = null!;
+        var e = Start(s =>
+        {
+            first = Crate(s, "first", Vector3.Zero);
+            second = Crate(s, "second", new Vector3(0.5f, 0, 0));
+            first.GetComponent<BoxCollider>()!.IsTrigger = true;
+            second.GetComponent<BoxCollider>()!.IsTrigger = true;
+            // drifting together: both sides move every step, so the pair is looked at every step
+            first.Velocity = second.Velocity = new Vector3(0, 0, 0.5f);
+        });
+        e.Steps(10);
+        Assert.Equal(0, e.Physics.TriggerPairs);
+
+        var heard = Listener.On(second);
+        e.Steps(3);
+
+        Assert.Equal(1, e.Physics.TriggerPairs);
+        Assert.Equal(new[] { "enter first", "stay first" }, heard.Runs());
+    }
+
     [Theory]
     [InlineData("destroy at end of frame")]
     [InlineData("destroy now")]

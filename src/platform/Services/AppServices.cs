@@ -69,9 +69,9 @@ public sealed class AppServices
     public void CollectStartUp()
     {
         if (!CollectsStartUp) return;
-        // twice: a collection moves what survives up one generation, and start-up's objects belong
-        // in the oldest, which play's collections leave alone
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        // once: a second one, meant to lift start-up's objects on into the oldest generation, ran
+        // as a full collection, and the runtime's pooled buffers it let go were made again, 7 KB
+        // in the next frame's drawing
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         StartUpCollections++;
     }

@@ -70,8 +70,7 @@ public sealed class AppServices
     {
         if (!CollectsStartUp) return;
         // once: a second one, meant to lift start-up's objects on into the oldest generation, ran
-        // as a full collection, and the runtime's pooled buffers it let go were made again, 7 KB
-        // in the next frame's drawing
+        // as a full collection, and the next frame's drawing then allocated 7 KB
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         StartUpCollections++;
     }

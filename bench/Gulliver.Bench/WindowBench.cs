@@ -163,6 +163,14 @@ public static class WindowBench
         var result = new LoopResult { Times = new double[frames], DrawTimes = new double[frames], Bytes = new long[frames], DrawBytes = new long[frames], NearLoad = new bool[frames] };
         var timed = new TimedRenderer(host.Renderer);
         engine.Renderer = timed;
+        // the frame before is shown from inside the draw call, once the shapes are gathered: that wait is not handing anything over
+        var show = host.Renderer.BeforeDrawing;
+        host.Renderer.BeforeDrawing = () =>
+        {
+            long from = Stopwatch.GetTimestamp();
+            show?.Invoke();
+            timed.Showing += Stopwatch.GetElapsedTime(from).TotalMilliseconds;
+        };
         int index = -warmUp, gen0 = 0, attemptsBefore = 0, lastCollections = GC.CollectionCount(0);
         long last = 0, lastBytes = 0, everyThreadFrom = 0, thisThreadFrom = 0;
         TimeSpan cpuFrom = default;
@@ -375,18 +383,25 @@ public static class WindowBench
     }
 }
 
-/// <summary>Times the draw call of each frame, so a slow frame can be told apart from slow game code.</summary>
+/// <summary>
+/// Times the draw call of each frame, so a slow frame can be told apart from slow game code: less
+/// the time spent showing the frame before, which the host does from inside it.
+/// </summary>
 internal sealed class TimedRenderer(ISceneRenderer inner) : ISceneRenderer
 {
     public double LastMilliseconds { get; private set; }
     public long LastBytes { get; private set; }
 
+    /// <summary>Time spent showing the frame before during the draw call under way; the caller adds to it.</summary>
+    public double Showing;
+
     public void Render(Scene scene)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Showing = 0;
         long start = Stopwatch.GetTimestamp();
         inner.Render(scene);
-        LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds - Showing;
         LastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 }

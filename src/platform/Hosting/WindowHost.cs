@@ -54,7 +54,7 @@ public sealed class WindowHost : IHostView
     private Rect _viewRect;
     private int _appliedFrameRate = int.MinValue;
     private bool _running;
-    private readonly Action _startDrawing;
+    private readonly Action _startDrawing, _beginDrawing;
     private readonly EarlyWindow? _early;
 
     // the last size and place the window had while neither full screen nor minimised
@@ -65,6 +65,7 @@ public sealed class WindowHost : IHostView
     public WindowHost(Engine engine, WindowOptions? options = null, EarlyWindow? early = null)
     {
         _startDrawing = StartDrawing;
+        _beginDrawing = BeginDrawing;
         Engine = engine;
         _early = early;
         _renderer = early?.Renderer ?? new RaylibRenderer();
@@ -78,6 +79,7 @@ public sealed class WindowHost : IHostView
         engine.Gamepad = _rumble;
         _renderer.FontFile = Options.FontPath;
         _renderer.Warn = message => engine.App.Log.Warning(message);
+        _renderer.BeforeDrawing = _beginDrawing;
     }
 
     public Engine Engine { get; }
@@ -142,8 +144,9 @@ public sealed class WindowHost : IHostView
                 }
                 TrackWindowedPlace();
 
-                // the frame before this one is shown once this one's game work is done (DrawStarting)
+                // the frame before this one is shown once this one's game work is done and its shapes gathered
                 Engine.RunFrame(dt);
+                BeginDrawing();
                 FramesRun++;
                 HandleWindowKeys();
                 bool lastFrame = Options.Frames is long budget && FramesRun >= budget;
@@ -176,7 +179,7 @@ public sealed class WindowHost : IHostView
         finally
         {
             Engine.DrawStarting -= _startDrawing;
-            _drawn = false;
+            _drawn = _drawPending = false;
             Engine.Shutdown();
             SaveWindowState();
             _renderer.Dispose();
@@ -193,14 +196,21 @@ public sealed class WindowHost : IHostView
     // A software renderer draws a frame on its own threads once its commands are handed over, and
     // a frame is shown (the buffers swapped) only when that drawing is done. So a frame is handed
     // over as soon as its commands are issued, the input for the next is read at once as before,
-    // and the picture is shown after the next frame's game work, which ran while it was drawn. A
-    // press still moves the frame it is read for; the picture goes up that frame's game work later.
-    private bool _drawn;
+    // and the picture is shown after the next frame's game work and the gathering of its shapes,
+    // which ran while it was drawn. A press still moves the frame it is read for; the picture goes
+    // up that much later in the same frame.
+    private bool _drawn, _drawPending;
     private readonly Stopwatch _paceClock = Stopwatch.StartNew();
     private double _lastShown;
 
-    private void StartDrawing()
+    // the game work is done; the renderer says when its shapes are gathered
+    private void StartDrawing() => _drawPending = true;
+
+    /// <summary>Shows the frame before and begins this one's drawing, once a frame.</summary>
+    private void BeginDrawing()
     {
+        if (!_drawPending) return;
+        _drawPending = false;
         PresentDrawn();
         Raylib.BeginDrawing();
     }

@@ -33,7 +33,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private MultisampleTarget? _offscreen;
     private bool _toldNoSmoothing, _multisampled;
     private bool? _software;
-    private bool _fontsLoaded, _shapesTried, _firstFrameDone;
+    private bool _fontsLoaded, _shapesTried, _firstFrameDone, _drawCallsBound;
     private readonly ViewCover _cover = new();
 
     // lighting of the frame being drawn
@@ -110,6 +110,12 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     /// <summary>Where a font that did not load is reported; the console when not set.</summary>
     public Action<string>? Warn { get; set; }
 
+    /// <summary>
+    /// Runs once in every <see cref="Render"/>, after the frame's shapes are gathered and before
+    /// its first drawing command: the window host shows the frame before here.
+    /// </summary>
+    public Action? BeforeDrawing { get; set; }
+
     public void Render(Scene scene)
     {
         if (!_fontsLoaded)
@@ -128,6 +134,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         // meshes are first sent, so the player sees the splash that much sooner.
         bool worldHidden = !_firstFrameDone && view.Width > 0 && view.Height > 0 && _cover.Covers(scene, view);
         _firstFrameDone = true;
+        if (!_drawCallsBound && !worldHidden)
+        {
+            _drawCallsBound = true;
+            NativeDrawCalls.Bind();
+        }
         if (PreferInstancing && !_shapesTried && !worldHidden)
         {
             _shapesTried = true;
@@ -135,6 +146,14 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         }
         if (_shapes.Ready) SizeShapeLists(scene.Engine.Rendering.Meshes);
         DrawnMeshCount = CulledMeshCount = VertexCount = DrawCalls = 0;
+        var camera = Camera.FindMain(scene);
+        _atmosphere = Atmosphere.FindFirst(scene);
+        // The frame before is still being drawn by a software renderer's threads when this one's
+        // game work is done, and it can be shown only once they finish: the shapes are gathered
+        // meanwhile, and the first drawing command waits until after it is shown.
+        bool gathered = view.Width > 0 && view.Height > 0 && !worldHidden && camera != null && PreferInstancing && _shapes.Ready;
+        if (gathered) GatherShapes(scene, camera!, view);
+        BeforeDrawing?.Invoke();
         if (view.Width <= 0 || view.Height <= 0) { Raylib.ClearBackground(new RColor(0, 0, 0, 255)); return; }
 
         // the sky and the 3D view go through the multisampled buffer; the interface is drawn sharp on top
@@ -178,12 +197,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Samples = _offscreen?.Samples ?? 1;
         if (multisampled) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
-        var camera = Camera.FindMain(scene);
-        _atmosphere = Atmosphere.FindFirst(scene);
         if (!worldHidden)
         {
             DrawSky(camera, view);
-            if (camera != null) Draw3D(scene, camera, view);
+            if (camera != null) Draw3D(scene, camera, view, gathered);
         }
         Rlgl.DrawRenderBatchActive();
         if (multisampled)
@@ -259,11 +276,46 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private unsafe void Draw3D(Scene scene, Camera camera, Rect view)
+    /// <summary>
+    /// Sorts what the camera sees into the shape lists, or, without instancing, sends it through
+    /// raylib's batch, which must have been begun.
+    /// </summary>
+    private void GatherShapes(Scene scene, Camera camera, Rect view)
+    {
+        PrepareLight(scene);
+        float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
+        // detail is judged in framebuffer pixels: a scaled display shows facets the larger
+        _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
+        if (_atmosphere != null) _shapeView.ShadowsFallOn(_atmosphere.ShadowFloorHeight);
+        // only the instanced shader draws the haze
+        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready)
+        {
+            _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
+            _shapeView.Hazes(_atmosphere.HazeStart, _atmosphere.HazeEnd);
+        }
+        _eye = camera.Transform.Position;
+        _forward = camera.Transform.Forward;
+        var cells = scene.Engine.Rendering.Cells;
+        cells.Gather(_shapeView, _candidates);
+        CulledMeshCount = cells.SkippedWithCells;
+        DrewInstanced = PreferInstancing && _shapes.Ready;
+        PrepareAir();
+        FadedMeshCount = 0;
+        if (DrewInstanced) _shapes.Begin();
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var mesh = _candidates[i];
+            if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
+            DrawMesh(mesh);
+        }
+        _candidates.Clear();
+    }
+
+    /// <param name="gathered">whether the shapes are in their lists already; if not they are gathered here</param>
+    private unsafe void Draw3D(Scene scene, Camera camera, Rect view, bool gathered)
     {
         int framebufferHeight = Raylib.GetRenderHeight();
         float aspect = view.Width / view.Height;
-        PrepareLight(scene);
 
         Rlgl.DrawRenderBatchActive();
         float px = PixelScale > 0 && float.IsFinite(PixelScale) ? PixelScale : 1f;
@@ -286,32 +338,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         Rlgl.EnableDepthTest();
 
-        // detail is judged in framebuffer pixels: a scaled display shows facets the larger
-        _shapeView = new ShapeView(camera, view.Width * px, view.Height * px);
-        if (_atmosphere != null) _shapeView.ShadowsFallOn(_atmosphere.ShadowFloorHeight);
-        // only the instanced shader draws the haze
-        if (_atmosphere != null && Features.Haze && PreferInstancing && _shapes.Ready)
+        if (!gathered)
         {
-            _shapeView.HazeHidesBeyond(_atmosphere.HazeEnd);
-            _shapeView.Hazes(_atmosphere.HazeStart, _atmosphere.HazeEnd);
+            if (!(PreferInstancing && _shapes.Ready)) Rlgl.Begin(DrawMode.Quads);
+            GatherShapes(scene, camera, view);
         }
-        _eye = camera.Transform.Position;
-        _forward = camera.Transform.Forward;
-        var cells = scene.Engine.Rendering.Cells;
-        cells.Gather(_shapeView, _candidates);
-        CulledMeshCount = cells.SkippedWithCells;
-        DrewInstanced = PreferInstancing && _shapes.Ready;
-        PrepareAir();
-        FadedMeshCount = 0;
-        if (DrewInstanced) _shapes.Begin();
-        else Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var mesh = _candidates[i];
-            if (!mesh.Visible || mesh.Color.A <= 0 || (mesh.Scenery && !Features.Scenery)) continue;
-            DrawMesh(mesh);
-        }
-        _candidates.Clear();
         if (DrewInstanced)
         {
             _lighting.ShadowMapStrength = 0f;

@@ -100,6 +100,38 @@ public class ReloadTests
     }
 
     [Fact]
+    public void A_course_taken_down_on_its_own_as_a_load_would_gives_its_objects_to_the_next_and_nothing_else()
+    {
+        var template = Template();
+        var e = new Engine();
+        var manager = e.Scene.CreateObject("manager");
+        GameObject Lay()
+        {
+            var course = e.Scene.CreateObject("course", manager.Transform);
+            for (int i = 0; i < 3; i++) e.Scene.Instantiate(template, course.Transform).Transform.LocalPosition = new Vector3(0, 0, 10 * i);
+            return course;
+        }
+        var first = Lay();
+        e.RunFrame(1 / 60f);
+        string fresh = Dump(e.Scene);
+        var old = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        Collect(first, old);
+        first.Transform.GetChild(0).GameObject.AddComponent<Marker>().Value = 99;
+
+        e.Scene.UnloadTree(first);
+        Assert.True(first.IsDestroyed);
+        Assert.Empty(manager.Transform.Children);
+        var second = Lay();
+        e.RunFrame(1 / 60f);
+
+        var now = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        Collect(second, now);
+        Assert.True(now.All(old.Contains), "the course was laid again with new objects where spares were waiting");
+        Assert.Equal(fresh, Dump(e.Scene));
+        Assert.False(manager.IsDestroyed);
+    }
+
+    [Fact]
     public void Objects_kept_across_loads_are_never_handed_out_again()
     {
         GameObject? kept = null;

@@ -229,4 +229,76 @@ public class LookWindowTests
             }
         Assert.True(same >= all * 99L / 100 && same < all, $"{all - same} of {all} pixels changed by the filter");
     }
+
+    [WindowFact]
+    public void The_edge_filter_blends_each_edge_pixel_with_its_own_neighbours()
+    {
+        var filtered = Draw(new RenderFeatures { Smoothing = Smoothing.EdgeFilter });
+        if (filtered.Host.Renderer.SmoothedBy != Smoothing.EdgeFilter) return;
+        var sharp = Draw(new RenderFeatures { AntiAliasing = false });
+        // the filter worked out on the CPU from the sharp picture: a pixel that took a neighbour's
+        // value from the wrong side of its 2x2 quad, or the quad's rows the wrong way up, blends
+        // colours that are not beside it and lands far from this
+        var view = sharp.Host.ViewRect;
+        int x0 = (int)view.X + 2, y0 = (int)view.Y + 2, x1 = (int)(view.X + view.Width) - 3, y1 = (int)(view.Y + view.Height) - 3;
+        Vector3 At(int x, int y)
+        {
+            var p = sharp.Png[x, y];
+            return new Vector3(p.R, p.G, p.B) / 255f;
+        }
+        var toLuma = new Vector3(0.299f, 0.587f, 0.114f);
+        int far = 0, edges = 0, all = 0;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float nw = Vector3.Dot(At(x - 1, y - 1), toLuma), ne = Vector3.Dot(At(x + 1, y - 1), toLuma);
+                float sw = Vector3.Dot(At(x - 1, y + 1), toLuma), se = Vector3.Dot(At(x + 1, y + 1), toLuma);
+                float lo = MathF.Min(MathF.Min(nw, ne), MathF.Min(sw, se)), hi = MathF.Max(MathF.Max(nw, ne), MathF.Max(sw, se));
+                var dir = new Vector2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+                float reduce = MathF.Max((nw + ne + sw + se) * (0.25f / 8f), 1f / 128f);
+                float scale = 1f / (MathF.Min(MathF.Abs(dir.X), MathF.Abs(dir.Y)) + reduce);
+                var w = hi - lo < MathF.Max(0.04f, hi * 0.1f) ? Vector2.Zero : Vector2.Min(Vector2.Abs(dir * scale) / 6f, Vector2.One);
+                var c = At(x, y);
+                // two bilinear taps either side of the centre, along the edge
+                int sx = dir.X >= 0 ? 1 : -1, sy = dir.Y >= 0 ? 1 : -1;
+                Vector3 Tap(int ox, int oy) =>
+                    (1 - w.Y) * ((1 - w.X) * c + w.X * At(x + ox, y)) + w.Y * ((1 - w.X) * At(x, y + oy) + w.X * At(x + ox, y + oy));
+                var expected = (Tap(sx, sy) + Tap(-sx, -sy)) * 0.5f * 255f;
+                var got = filtered.Png[x, y];
+                float off = MathF.Max(MathF.Max(MathF.Abs(got.R - expected.X), MathF.Abs(got.G - expected.Y)), MathF.Abs(got.B - expected.Z));
+                all++;
+                if (w != Vector2.Zero) edges++;
+                if (off > 3f) far++;
+            }
+        Assert.True(edges > 200, $"only {edges} edge pixels in the scene");
+        Assert.True(far <= all / 2000, $"{far} of {all} pixels ({edges} on an edge) more than 3 levels from the filter's own sum");
+    }
+
+    private sealed class FilterBuild : Component
+    {
+        public string Source = "";
+        public bool? Compiled;
+
+        protected internal override void Update() => Compiled ??= EdgeFilter.Compiles(Source);
+    }
+
+    [WindowTheory]
+    [InlineData("fine derivatives", true)]
+    [InlineData("own lookups", true)]
+    [InlineData("broken", false)]
+    public void The_edge_filter_builds_either_way_and_a_broken_one_is_refused(string which, bool builds)
+    {
+        string source = which switch
+        {
+            "fine derivatives" => EdgeFilter.Source,
+            "own lookups" => EdgeFilter.PlainSource,
+            // raylib answers a fragment shader that does not compile with its own plain one
+            _ => EdgeFilter.PlainSource.Replace("finalColor = vec4(", "finalColor = vec5(", StringComparison.Ordinal),
+        };
+        FilterBuild? probe = null;
+        var shot = Draw(new RenderFeatures(), (s, _) => (probe = s.CreateObject("Filter build").AddComponent<FilterBuild>()).Source = source);
+        // fine derivatives are the software renderer's; a GPU without them gets the other build
+        if (which == "fine derivatives" && shot.Host.Renderer.SoftwareRenderer != true) return;
+        Assert.Equal(builds, probe!.Compiled);
+    }
 }

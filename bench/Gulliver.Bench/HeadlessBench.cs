@@ -27,6 +27,12 @@ public static class HeadlessBench
         }
     }
 
+    /// <summary>
+    /// A course laid as a level load lays it, with the objects of the course it replaces; and the
+    /// same built from nothing, as only a process's first load is. Built from nothing, every course
+    /// was garbage by the next and a collection landed in about half of the 1000-block builds,
+    /// each two to three times as slow, so the median fell on one side or the other run to run.
+    /// </summary>
     public static IEnumerable<Row> CourseAssembly(bool quick)
     {
         using var run = BenchGame.Start(BenchGame.PlainCourse(12));
@@ -34,47 +40,66 @@ public static class HeadlessBench
         var manager = LevelManager.instance ?? throw new InvalidOperationException("no level manager after boot");
         var scene = run.Engine.Scene;
 
-        double perBlock100 = double.NaN;
-        foreach (int blocks in (int[])[12, 100, 1000])
-        {
-            manager.levelsData = new LevelsData_SO { levels = [BenchGame.PlainCourse(blocks)] };
-            int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
-            var ms = new double[repeats];
-            int collected = 0;
-            long bytes = 0;
-            for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
+        double perBlock100 = double.NaN, cpuPerBlock100 = double.NaN;
+        foreach (bool afresh in (bool[])[false, true])
+            foreach (int blocks in afresh ? (int[])[1000] : [12, 100, 1000])
             {
-                // the old course goes first, so only the building is timed
-                var old = scene.FindWithTag("Level");
-                if (old != null) scene.DestroyImmediate(old);
-                int gcBefore = GC.CollectionCount(0);
-                long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                manager.LoadLevel(0);
-                double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (r >= 0)
+                manager.levelsData = new LevelsData_SO { levels = [BenchGame.PlainCourse(blocks)] };
+                int repeats = blocks >= 1000 ? (quick ? 3 : 9) : (quick ? 11 : 41);
+                var ms = new double[repeats];
+                var cpuMs = new double[repeats];
+                int collected = 0;
+                long bytes = 0;
+                for (int r = -2; r < repeats; r++) // two untimed runs warm the code paths up
                 {
-                    ms[r] = elapsed;
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                    if (GC.CollectionCount(0) != gcBefore) collected++;
+                    // the old course goes first, so only the building is timed
+                    var old = scene.FindWithTag("Level");
+                    if (old != null)
+                    {
+                        if (afresh) scene.DestroyImmediate(old);
+                        else scene.UnloadTree(old);
+                    }
+                    int gcBefore = GC.CollectionCount(0);
+                    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                    double cpu0 = ThreadClock.Seconds();
+                    long t0 = Stopwatch.GetTimestamp();
+                    manager.LoadLevel(0);
+                    double elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    double cpuElapsed = (ThreadClock.Seconds() - cpu0) * 1000;
+                    if (r >= 0)
+                    {
+                        ms[r] = elapsed;
+                        cpuMs[r] = cpuElapsed;
+                        bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                        if (GC.CollectionCount(0) != gcBefore) collected++;
+                    }
+                    run.Host.Step(1); // the new course lives one frame, as it would in the game
                 }
-                run.Host.Step(1); // the new course lives one frame, as it would in the game
+                double median = Stats.Median(ms);
+                double perBlock = median * 1000 / blocks;
+                string how = afresh ? ", built from nothing" : "";
+                if (blocks == 12)
+                    yield return new Row($"course assembly, {blocks} blocks (median)", median, "ms", "< 2", median < 2);
+                else
+                    yield return Row.Info($"course assembly, {blocks} blocks{how} (median)", median, "ms");
+                if (blocks == 1000 && !afresh)
+                    yield return new Row($"  per block at {blocks} blocks", perBlock, "µs", $"≤ 1.5 × at 100 ({perBlock100 * 1.5:F1})", perBlock <= perBlock100 * 1.5);
+                else
+                    yield return Row.Info($"  per block at {blocks} blocks{how}", perBlock, "µs");
+                // the same in the building thread's CPU time, which a machine shared with other work leaves steady
+                double cpuPerBlock = Stats.Median(cpuMs) * 1000 / blocks;
+                if (blocks > 12)
+                    yield return Row.Info($"  per block at {blocks} blocks{how}, CPU time{(blocks == 1000 ? $" ({cpuPerBlock / cpuPerBlock100:F2} × at 100)" : "")}", cpuPerBlock, "µs");
+                // what a course allocates is mostly what it keeps, and a collection that lands while it
+                // is built traces and promotes all of it built so far: the cost that grows faster than the blocks
+                yield return Row.Info($"  allocated per block at {blocks} blocks{how}", (double)bytes / repeats / blocks, "B");
+                yield return Row.Info($"  runs at {blocks} blocks{how} a collection landed in (of {repeats})", collected, "runs");
+                if (blocks == 100)
+                {
+                    perBlock100 = perBlock;
+                    cpuPerBlock100 = cpuPerBlock;
+                }
             }
-            double median = Stats.Median(ms);
-            double perBlock = median * 1000 / blocks;
-            yield return blocks == 12
-                ? new Row($"course assembly, {blocks} blocks (median)", median, "ms", "< 2", median < 2)
-                : Row.Info($"course assembly, {blocks} blocks (median)", median, "ms");
-            if (blocks == 1000)
-                yield return new Row($"  per block at {blocks} blocks", perBlock, "µs", $"≤ 1.5 × at 100 ({perBlock100 * 1.5:F1})", perBlock <= perBlock100 * 1.5);
-            else
-                yield return Row.Info($"  per block at {blocks} blocks", perBlock, "µs");
-            // what a course allocates is mostly what it keeps, and a collection that lands while it
-            // is built traces and promotes all of it built so far: the cost that grows faster than the blocks
-            yield return Row.Info($"  allocated per block at {blocks} blocks", (double)bytes / repeats / blocks, "B");
-            yield return Row.Info($"  runs at {blocks} blocks a collection landed in (of {repeats})", collected, "runs");
-            if (blocks == 100) perBlock100 = perBlock;
-        }
     }
 
     public static IEnumerable<Row> IdleLoop(bool quick)

@@ -29,7 +29,8 @@ public static class Shots
             return 2;
         }
         var course = plain > 0 ? BenchGame.PlainCourse(plain) : levels[level - 1];
-        var boot = BenchGame.BootGame(course, autoplay: plain == 0, levels: null, headless: false);
+        // the course is booted as a catalogue of its own; stored as the level reached, its own number is what the HUD shows
+        var boot = BenchGame.BootGame(course, autoplay: plain == 0, levels: null, headless: false, startLevel: plain == 0 ? level : null);
         var host = new WindowHost(boot.Engine, new WindowOptions { Frames = frame, ScreenshotPath = args[2], FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath, Features = WindowBench.Look });
         int code = host.Run();
         Console.Error.WriteLine($"drawn: {host.Renderer.VertexCount} vertices in {host.Renderer.DrawCalls} draws, {host.Renderer.DrawnMeshCount} shapes");

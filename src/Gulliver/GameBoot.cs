@@ -174,7 +174,8 @@ public sealed class GameBoot : IDisposable
             analytics = new AnalyticsLog(options.DataDir, clock, log, files: options.Files);
         }
 
-        var app = new AppServices(clock, options.Seed, log);
+        // a headless run has nobody to see a pause, and a test process would pause every test with it
+        var app = new AppServices(clock, options.Seed, log) { CollectsStartUp = !options.Headless };
         var engine = new Engine(app, store, view);
         if (options.StartLevel is { } start) store.SetInt(Persistence.PrefKeys.UserLevel, start);
         var run = new GameRun(engine, settings, new GameContext.Services

@@ -64,6 +64,8 @@ public sealed class SplashScreenManager : Component
 
     private void FadeOut()
     {
+        // the bar is full and holds still for a frame: a pause now goes unseen
+        Engine.App.CollectStartUp();
         for (int i = 0; i < _fadingImages.Length; i++)
         {
             var image = _fadingImages[i];

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Gulliver.Platform.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -159,8 +160,9 @@ internal sealed class PhysicsReports
 
     /// <summary>
     /// Jitter2's broad phase already keeps every pair of volumes whose (slightly grown) boxes
-    /// meet, refreshed at the end of the step it has just run; the overlaps worth a report are
-    /// among them. Two static volumes never report, an overlap whose two sides held still since
+    /// meet while a side of it is awake, refreshed at the end of the step it has just run; the
+    /// overlaps worth a report are among them, or beside a still volume that moved (looked up
+    /// apart, below). Two static volumes never report, an overlap whose two sides held still since
     /// the last pass still holds (carried above), so only pairs with a trigger and a side that
     /// moved are tested, and only where their boxes meet now.
     /// </summary>
@@ -189,10 +191,9 @@ internal sealed class PhysicsReports
             if (!a.Attached || !b.Attached || sa.RigidBody == null || sb.RigidBody == null) continue;
             if (!MovedSinceLastPass(a) && !MovedSinceLastPass(b)) continue;
             if (JBoundingBox.Disjoint(sa.WorldBoundingBox, sb.WorldBoundingBox)) continue;
-            // the trigger side leads the pair; of two triggers, the one made first
-            if (b.IsTrigger && (!a.IsTrigger || b.Id < a.Id)) TestTriggerPair(b, a);
-            else TestTriggerPair(a, b);
+            TestEitherWay(a, b);
         }
+        FindBesideMovedStatics();
 
         // One walk over the known overlaps: one whose two sides held still still holds (the search
         // above never meets it, as neither side moved), and any other it did not find again has ended.
@@ -215,6 +216,63 @@ internal sealed class PhysicsReports
         }
 
         Order(_triggerEvents, _triggerOrder);
+    }
+
+    // the trigger side leads the pair; of two triggers, the one made first
+    private void TestEitherWay(Collider a, Collider b)
+    {
+        if (b.IsTrigger && (!a.IsTrigger || b.Id < a.Id)) TestTriggerPair(b, a);
+        else TestTriggerPair(a, b);
+    }
+
+    /// <summary>
+    /// Jitter2 keeps a candidate pair only while a side of it is awake: every step it drops, from
+    /// a share of its set, the pairs whose sides both sleep, and a still volume always counts as
+    /// asleep. So the pair made when a still volume moved, came or grew beside a sleeping body can
+    /// be dropped by the very step that follows, before the search above reads the set; whether it
+    /// is depends only on the slot the pair hashed to, which differs from process to process
+    /// (one in 128). The still volumes that moved look up what they meet in the tree themselves.
+    /// </summary>
+    private void FindBesideMovedStatics()
+    {
+        var statics = _physics.MovedStatics;
+        var tree = _physics.Jitter.DynamicTree;
+        // a still solid pairs only with a trigger on a body; courses move many solids (doors' panels) and have few such triggers
+        int solidsMeet = 0;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.World != _physics || !c.Attached || c.Owner != null || c.Shape?.RigidBody == null) continue;
+            if (!c.IsTrigger)
+            {
+                if (solidsMeet == 0) solidsMeet = AnyTriggerOnABody() ? 1 : -1;
+                if (solidsMeet < 0) continue;
+            }
+            var near = new Beside(this, c);
+            tree.Query(ref near, c.Shape.WorldBoundingBox);
+        }
+    }
+
+    private bool AnyTriggerOnABody()
+    {
+        var triggers = _physics.Triggers;
+        for (int i = 0; i < triggers.Count; i++)
+            if (triggers[i].Owner != null) return true;
+        return false;
+    }
+
+    /// <summary>Hears the volumes whose boxes meet a still volume that moved.</summary>
+    private readonly struct Beside(PhysicsReports reports, Collider moved) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            // two still volumes never report, and a pair needs a trigger
+            if (proxy is not ColliderShape { Owner: { Owner: not null } other } shape) return;
+            if (!moved.IsTrigger && !other.IsTrigger) return;
+            if (!HeardBy(moved) && !HeardBy(other)) return;
+            if (!other.Attached || shape.RigidBody == null) return;
+            reports.TestEitherWay(moved, other);
+        }
     }
 
     /// <summary>Whether anything hears the volume's trigger reports: its object, or its body's.</summary>

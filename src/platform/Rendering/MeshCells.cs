@@ -20,14 +20,16 @@ internal sealed class MeshCells
 
     internal sealed class Cell
     {
-        // room for a finish coming to rest in one cell (its chest, the cash, the floor around), which grew the list then
-        public readonly List<MeshRenderer> Members = new(64);
+        // The members are chained through the meshes themselves: a crowd knocked aside comes to
+        // rest a dozen figures to a cell, and a list per cell grew in the middle of play then.
+        public MeshRenderer? First, Last;
+        public int Count;
         public Vector3 Min, Max;
 
         public void Include(Vector3 centre, float radius)
         {
             var r = new Vector3(radius);
-            if (Members.Count == 0)
+            if (Count == 0)
             {
                 Min = centre - r;
                 Max = centre + r;
@@ -35,6 +37,28 @@ internal sealed class MeshCells
             }
             Min = Vector3.Min(Min, centre - r);
             Max = Vector3.Max(Max, centre + r);
+        }
+
+        public void Append(MeshRenderer mesh)
+        {
+            mesh.Cell = this;
+            mesh.PrevInCell = Last;
+            mesh.NextInCell = null;
+            if (Last != null) Last.NextInCell = mesh;
+            else First = mesh;
+            Last = mesh;
+            Count++;
+        }
+
+        public void Unlink(MeshRenderer mesh)
+        {
+            if (mesh.PrevInCell != null) mesh.PrevInCell.NextInCell = mesh.NextInCell;
+            else First = mesh.NextInCell;
+            if (mesh.NextInCell != null) mesh.NextInCell.PrevInCell = mesh.PrevInCell;
+            else Last = mesh.PrevInCell;
+            mesh.Cell = null;
+            mesh.PrevInCell = mesh.NextInCell = null;
+            Count--;
         }
     }
 
@@ -101,14 +125,13 @@ internal sealed class MeshCells
         for (int c = 0; c < _cells.Count; c++)
         {
             var cell = _cells[c];
-            var members = cell.Members;
-            if (members.Count == 0) continue;
+            if (cell.Count == 0) continue;
             if (!view.MayShow(cell.Min, cell.Max))
             {
-                skipped += members.Count;
+                skipped += cell.Count;
                 continue;
             }
-            for (int i = 0; i < members.Count; i++) into.Add(members[i]);
+            for (var mesh = cell.First; mesh != null; mesh = mesh.NextInCell) into.Add(mesh);
         }
         SkippedWithCells = skipped;
     }
@@ -166,9 +189,7 @@ internal sealed class MeshCells
         }
         RemoveLoose(mesh);
         cell.Include(centre, radius);
-        mesh.Cell = cell;
-        mesh.CellSlot = cell.Members.Count;
-        cell.Members.Add(mesh);
+        cell.Append(mesh);
         return true;
     }
 
@@ -197,19 +218,6 @@ internal sealed class MeshCells
         mesh.LooseSlot = -1;
     }
 
-    private static void RemoveFromCell(MeshRenderer mesh)
-    {
-        // the bounds stay as they were: a little too large for a while is still right
-        var members = mesh.Cell!.Members;
-        int i = mesh.CellSlot, last = members.Count - 1;
-        if (i != last)
-        {
-            var moved = members[last];
-            members[i] = moved;
-            moved.CellSlot = i;
-        }
-        members.RemoveAt(last);
-        mesh.Cell = null;
-        mesh.CellSlot = -1;
-    }
+    // the bounds stay as they were: a little too large for a while is still right
+    private static void RemoveFromCell(MeshRenderer mesh) => mesh.Cell!.Unlink(mesh);
 }

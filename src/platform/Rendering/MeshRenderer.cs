@@ -27,7 +27,8 @@ public sealed class MeshRenderer : Component
 
     // where the renderer's cells keep it: loose (tested on its own) or settled in a cell
     internal MeshCells.Cell? Cell;
-    internal int CellSlot = -1, LooseSlot = -1, MovedAt;
+    internal MeshRenderer? PrevInCell, NextInCell;
+    internal int LooseSlot = -1, MovedAt;
     // the next mesh on the same transform, which tells them all when it moves
     internal MeshRenderer? NextOnTransform;
 
@@ -102,7 +103,8 @@ public sealed class MeshRenderer : Component
         spare._registry = _registry;
         spare.RegistryIndex = RegistryIndex;
         spare.Cell = Cell;
-        spare.CellSlot = CellSlot;
+        spare.PrevInCell = PrevInCell;
+        spare.NextInCell = NextInCell;
         spare.LooseSlot = LooseSlot;
         spare.MovedAt = MovedAt;
         spare.NextOnTransform = NextOnTransform;
@@ -124,7 +126,8 @@ public sealed class MeshRenderer : Component
         _registry = null;
         RegistryIndex = -1;
         Cell = null;
-        CellSlot = LooseSlot = -1;
+        PrevInCell = NextInCell = null;
+        LooseSlot = -1;
         NextOnTransform = null;
     }
 }

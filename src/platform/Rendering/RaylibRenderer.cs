@@ -33,7 +33,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
     private MultisampleTarget? _offscreen;
     private bool _toldNoSmoothing, _multisampled;
     private bool? _software;
-    private bool _fontsLoaded, _shapesTried, _firstFrameDone;
+    private bool _fontsLoaded, _shapesTried, _firstFrameDone, _drawCallsBound;
     private readonly ViewCover _cover = new();
 
     // lighting of the frame being drawn
@@ -134,6 +134,11 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         // meshes are first sent, so the player sees the splash that much sooner.
         bool worldHidden = !_firstFrameDone && view.Width > 0 && view.Height > 0 && _cover.Covers(scene, view);
         _firstFrameDone = true;
+        if (!_drawCallsBound && !worldHidden)
+        {
+            _drawCallsBound = true;
+            NativeDrawCalls.Bind();
+        }
         if (PreferInstancing && !_shapesTried && !worldHidden)
         {
             _shapesTried = true;

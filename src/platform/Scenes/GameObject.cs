@@ -64,6 +64,8 @@ public sealed class GameObject
     internal void Strip()
     {
         components.Clear();
+        // counted with the components: left over, a brick reborn from a spare would have every touch of its handed round
+        TriggerListeners = ContactListeners = 0;
         Transform.Strip();
     }
 

@@ -306,6 +306,18 @@ public sealed class Scene
         _needsCompact = false;
     }
 
+    /// <summary>
+    /// Takes one tree down as a scene load takes them all: destroyed at once, and its objects kept
+    /// bare for what is built next. Only for a tree nothing outside it still refers to, as after a load.
+    /// </summary>
+    internal void UnloadTree(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        DestroyImmediate(go);
+        Compact();
+        if (KeepsSpares) _spares.Keep(go);
+    }
+
     /// <summary>Destroys every object that is not kept across loads.</summary>
     internal void Unload()
     {

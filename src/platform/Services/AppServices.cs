@@ -53,6 +53,28 @@ public sealed class AppServices
     /// <summary>Opens a link with the desktop's handler; replaced in tests to record instead.</summary>
     public Action<string> OpenUrl { get; set; } = DefaultOpenUrl;
 
+    /// <summary>Whether <see cref="CollectStartUp"/> collects: where someone watches the screen, a window.</summary>
+    public bool CollectsStartUp { get; set; }
+
+    /// <summary>Start-up collections made, for tests.</summary>
+    internal int StartUpCollections { get; private set; }
+
+    /// <summary>
+    /// Collects the young generations, while a cover hides the screen: until the first
+    /// collection everything start-up built (the scene, the shape lists, the sound's smaller
+    /// parts, some 11 MB) waits in the youngest generation, and the first collection in play,
+    /// when play's garbage filled it, had to copy all of it, a frame of 10 to 30 ms. Moved on
+    /// now, it leaves play's collections only play's garbage to look at.
+    /// </summary>
+    public void CollectStartUp()
+    {
+        if (!CollectsStartUp) return;
+        // once: a second one, meant to lift start-up's objects on into the oldest generation, ran
+        // as a full collection, and the next frame's drawing then allocated 7 KB
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        StartUpCollections++;
+    }
+
     public long AllocatedMemory => GC.GetTotalMemory(false);
     /// <summary>Memory the runtime holds for the heap; the figure dates from the last collection, so never below what is allocated now.</summary>
     public long ReservedMemory

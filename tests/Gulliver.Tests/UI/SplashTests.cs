@@ -49,6 +49,22 @@ public class SplashTests
     }
 
     [Fact]
+    public void What_start_up_built_is_collected_once_behind_the_full_bar()
+    {
+        using var g = new GameFixture();
+        g.Engine.App.CollectsStartUp = true;
+        g.Frames(179);
+        Assert.Equal(0, g.Engine.App.StartUpCollections);
+        g.Frames(2); // the bar has just filled
+        Assert.Equal(1, g.Engine.App.StartUpCollections);
+        Assert.True(UIManager.DisplayingSplashScreen);
+        g.Frames(250);
+        g.Engine.LoadScene(0);
+        g.Frames(300);
+        Assert.Equal(1, g.Engine.App.StartUpCollections);
+    }
+
+    [Fact]
     public void A_reload_shows_no_splash_and_the_flag_stays_down()
     {
         using var g = new GameFixture();

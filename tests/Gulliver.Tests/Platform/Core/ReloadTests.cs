@@ -15,6 +15,13 @@ public class ReloadTests
         public int Value;
     }
 
+    // takes physics reports, which only objects counted as listening are handed
+    private sealed class Hearer : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) { }
+        protected internal override void OnCollisionEnter(Collision c) { }
+    }
+
     // a block with parts: a volume and a mesh on the root, a switched-off child, a nested child
     private static GameObject Template()
     {
@@ -40,7 +47,8 @@ public class ReloadTests
     {
         var t = go.Transform;
         sb.Append(' ', depth * 2).Append($"{go.Name} [{go.Tag}] self={go.ActiveSelf} live={go.ActiveInHierarchy} destroyed={go.IsDestroyed} ")
-          .Append($"at {t.LocalPosition} {t.LocalRotation} {t.LocalScale} world {t.Position} volumes={t.HasVolumes} v{t.Version}:");
+          .Append($"at {t.LocalPosition} {t.LocalRotation} {t.LocalScale} world {t.Position} volumes={t.HasVolumes} v{t.Version} ")
+          .Append($"listening={go.TriggerListeners}/{go.ContactListeners}:");
         foreach (var c in go.Components) sb.Append(' ').Append(c.GetType().Name).Append(c is Marker m ? $"={m.Value}" : "");
         sb.AppendLine();
         foreach (var child in t.Children) Dump(child.GameObject, sb, depth + 1);
@@ -75,6 +83,7 @@ public class ReloadTests
         block.Tag = "Moved";
         block.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
         block.Transform.GetChild(0).GameObject.AddComponent<Marker>().Value = 99;
+        level.AddComponent<Hearer>();
         block.Transform.GetChild(0).GameObject.SetActive(false);
         block.Transform.GetChild(1).GameObject.SetActive(true);
         e.Scene.CreateObject("stray", block.Transform);
@@ -88,6 +97,38 @@ public class ReloadTests
         foreach (var root in e.Scene.RootObjects) Collect(root, now);
         Assert.True(now.Count(old.Contains) >= now.Count - 1, "the reload made new objects where spares were waiting");
         Assert.Equal(fresh, Dump(e.Scene));
+    }
+
+    [Fact]
+    public void A_course_taken_down_on_its_own_as_a_load_would_gives_its_objects_to_the_next_and_nothing_else()
+    {
+        var template = Template();
+        var e = new Engine();
+        var manager = e.Scene.CreateObject("manager");
+        GameObject Lay()
+        {
+            var course = e.Scene.CreateObject("course", manager.Transform);
+            for (int i = 0; i < 3; i++) e.Scene.Instantiate(template, course.Transform).Transform.LocalPosition = new Vector3(0, 0, 10 * i);
+            return course;
+        }
+        var first = Lay();
+        e.RunFrame(1 / 60f);
+        string fresh = Dump(e.Scene);
+        var old = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        Collect(first, old);
+        first.Transform.GetChild(0).GameObject.AddComponent<Marker>().Value = 99;
+
+        e.Scene.UnloadTree(first);
+        Assert.True(first.IsDestroyed);
+        Assert.Empty(manager.Transform.Children);
+        var second = Lay();
+        e.RunFrame(1 / 60f);
+
+        var now = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        Collect(second, now);
+        Assert.True(now.All(old.Contains), "the course was laid again with new objects where spares were waiting");
+        Assert.Equal(fresh, Dump(e.Scene));
+        Assert.False(manager.IsDestroyed);
     }
 
     [Fact]

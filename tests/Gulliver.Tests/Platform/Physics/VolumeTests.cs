@@ -51,6 +51,38 @@ public class VolumeTests
         Assert.Equal(new[] { "enter probe", "stay probe" }, target.Runs());
     }
 
+    // The physics engine drops candidate pairs whose two sides both sleep, a share of its pair set each
+    // step, and a still volume always counts as asleep: nudged every step for longer than one sweep of
+    // the set, the pair is dropped in the step after some nudge, wherever it hashed to.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_still_volume_nudged_every_step_keeps_its_overlap_with_a_sleeping_body(bool stillSideIsTrigger)
+    {
+        BoxCollider still = null!;
+        Rigidbody body = null!;
+        Listener heard = null!;
+        var e = Start(s =>
+        {
+            still = Box(s, "still", new Vector3(0, 0, -5), new Vector3(2), trigger: stillSideIsTrigger);
+            body = Crate(s, "body", Vector3.Zero);
+            body.GetComponent<BoxCollider>()!.IsTrigger = !stillSideIsTrigger;
+            heard = Listener.On(stillSideIsTrigger ? body : still);
+        });
+        e.Steps(50);
+        Assert.False(body.Body!.IsActive);
+
+        for (int i = 0; i < 300; i++)
+        {
+            still.Transform.Position = new Vector3(0, 0, i % 2 * 0.01f);
+            e.Steps(1);
+        }
+
+        Assert.False(body.Body!.IsActive);
+        var other = stillSideIsTrigger ? "still" : "body";
+        Assert.Equal(new[] { "enter " + other, "stay " + other }, heard.Runs());
+    }
+
     [Fact]
     public void A_static_solid_moved_by_code_carries_what_it_pushes()
     {

@@ -128,13 +128,16 @@ public class MeshCellsTests
         Assert.NotNull(original.Cell);
     }
 
-    [Fact]
-    public void A_heap_of_shapes_settling_in_one_cell_in_play_makes_no_garbage()
+    [Theory]
+    // a finish: its chest, the cash and the floor around come to rest in one cell
+    [InlineData(60)]
+    // a crowd knocked aside: a dozen figures of some twenty shapes each come to rest together
+    [InlineData(300)]
+    public void A_heap_of_shapes_settling_in_one_cell_in_play_makes_no_garbage(int shapes)
     {
-        // as a finish does: its chest, the cash and the floor around come to rest in one cell
         using var w = new World();
         var pieces = new List<MeshRenderer>();
-        for (int i = 0; i < 60; i++) pieces.Add(w.Box(Behind + new Vector3(i % 8, 0, i / 8)));
+        for (int i = 0; i < shapes; i++) pieces.Add(w.Box(Behind + new Vector3(i % 10, (i / 10) % 10, i / 100) * 0.5f));
         w.Settle();
         foreach (var p in pieces) p.Transform.Position += new Vector3(0, 0, 2 * MeshCells.CellSize);
         w.Host.Step(2);
@@ -144,8 +147,30 @@ public class MeshCellsTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.All(pieces, p => Assert.Same(pieces[0].Cell, p.Cell));
-        // a cell had room for 32 and grew for the rest, 536 B
         Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_shape_leaving_a_cell_from_anywhere_in_it_leaves_the_rest_drawn_once(int leaving)
+    {
+        using var w = new World();
+        var boxes = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++) boxes.Add(w.Box(InView + new Vector3(i, 0, 0)));
+        w.Settle();
+
+        boxes[leaving].Transform.Position = Behind;
+        w.Host.Step();
+        Assert.Equal(4, w.Census.ShapeCount);
+        w.Settle();
+        Assert.Equal(4, w.Census.ShapeCount);
+        // and back again, it is drawn once more, once
+        boxes[leaving].Transform.Position = InView;
+        w.Settle();
+        Assert.Equal(5, w.Census.ShapeCount);
+        Assert.All(boxes, b => Assert.Same(boxes[0].Cell, b.Cell));
     }
 
     [Fact]

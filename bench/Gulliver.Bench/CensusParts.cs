@@ -53,7 +53,7 @@ public static class CensusParts
         var byPart = new SortedDictionary<string, (int Shapes, int Vertices)>(StringComparer.Ordinal);
         var byBand = new SortedDictionary<int, (int Shapes, int Vertices)>();
         var shadowParts = new SortedDictionary<string, (int Shapes, int Vertices)>(StringComparer.Ordinal);
-        int total = 0, facingTotal = 0, shadows = 0, outlines = 0;
+        int total = 0, shadows = 0, outlines = 0;
         var air = Atmosphere.FindFirst(scene);
         if (air != null)
         {
@@ -69,7 +69,6 @@ public static class CensusParts
             if (detail == Detail.Hidden) continue;
             int v = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps).VertexCount;
             total += v;
-            facingTotal += view.FacesEye(mesh, px, detail, world, out _, out int cell) ? PrimitiveGeometry.GetFacing(mesh.Primitive, detail, longCaps, cell).VertexCount : v;
             bool crowd = false;
             for (var t = mesh.Transform; t != null; t = t.Parent) if (t.GameObject.Tag == "Crowd") crowd = true;
             string key = $"{(crowd ? "crowd " : "")}{mesh.GameObject.Name} {detail}{(longCaps ? " long" : "")}";
@@ -90,7 +89,7 @@ public static class CensusParts
                 byBand[band] = (byBand.GetValueOrDefault(band).Shapes + 1, byBand.GetValueOrDefault(band).Vertices + v);
             }
         }
-        Console.WriteLine($"frame {frame}: {total} main-pass vertices ({facingTotal} with the far facets left out)");
+        Console.WriteLine($"frame {frame}: {total} main-pass vertices");
         foreach (var (k, (s, v)) in byPart.OrderByDescending(p => p.Value.Vertices)) Console.WriteLine($"  {k,-28} {s,5} shapes {v,7} vertices");
         Console.WriteLine($"shadows: {shadows} vertices at most (the window leaves out those wholly beside the track); outlines: {outlines} vertices");
         foreach (var (k, (s, v)) in shadowParts.OrderByDescending(p => p.Value.Vertices)) Console.WriteLine($"  {k,-28} {s,5} shapes {v,7} vertices");

@@ -10,8 +10,7 @@ namespace Gulliver.Bench;
 /// stopped at a frame, and the same picture is drawn over and over, the ways taking turns every
 /// few frames in one window. On a machine whose load comes and goes, each way meets the same
 /// load, so differences smaller than the run-to-run spread of whole runs still show.
-/// <c>--frozen LEVEL FRAME WAY,WAY... ROUNDS</c> (ways: none, edgefilter, multisample; each may end in
-/// "+facing" to leave out the facets facing away from the eye).
+/// <c>--frozen LEVEL FRAME WAY,WAY... ROUNDS</c> (ways: none, edgefilter, multisample).
 /// </summary>
 public static class FrozenFrame
 {
@@ -21,7 +20,6 @@ public static class FrozenFrame
     {
         var levels = BenchGame.ShippedCatalogue().levels;
         var ways = new List<Smoothing>();
-        var facing = new List<bool>();
         if (args.Length < 4 || !int.TryParse(args[0], CultureInfo.InvariantCulture, out int level) || level < 1 || level > levels.Length
             || !int.TryParse(args[1], CultureInfo.InvariantCulture, out int freezeAt) || freezeAt < 1
             || !int.TryParse(args[3], CultureInfo.InvariantCulture, out int rounds) || rounds < 1)
@@ -29,12 +27,8 @@ public static class FrozenFrame
             Console.Error.WriteLine($"bench: --frozen needs LEVEL (1 to {levels.Length}) FRAME WAY,WAY... ROUNDS");
             return 2;
         }
-        foreach (var given in args[2].Split(','))
+        foreach (var name in args[2].Split(','))
         {
-            // "+facing" leaves out the facets facing away from the eye
-            bool leaveOut = given.EndsWith("+facing", StringComparison.OrdinalIgnoreCase);
-            var name = leaveOut ? given[..^"+facing".Length] : given;
-            facing.Add(leaveOut);
             if (!Enum.TryParse<Smoothing>(name, ignoreCase: true, out var way) || !Enum.IsDefined(way))
             {
                 Console.Error.WriteLine($"bench: no way of smoothing \"{name}\"; known: {string.Join(", ", Enum.GetNames<Smoothing>())}");
@@ -47,7 +41,7 @@ public static class FrozenFrame
         var engine = boot.Engine;
         int frames = freezeAt + ways.Count * Span * rounds + 1;
         var host = new WindowHost(engine, new WindowOptions { Frames = frames, FixedFrameTime = HeadlessHost.FrameTime, FontPath = boot.FontPath });
-        var looks = ways.Select((w, i) => new RenderFeatures { Smoothing = w, LeaveOutFarFacets = facing[i] }).ToArray();
+        var looks = ways.Select(w => new RenderFeatures { Smoothing = w }).ToArray();
         var wall = ways.Select(_ => new List<double>()).ToArray();
         var cpu = ways.Select(_ => new List<double>()).ToArray();
         var used = new string[ways.Count];
@@ -83,7 +77,7 @@ public static class FrozenFrame
         var rows = new List<Row>();
         for (int i = 0; i < ways.Count; i++)
         {
-            string what = $"frozen frame {freezeAt} of level {level}, edges by {ways[i]} (drawn {used[i]}){(facing[i] ? ", far facets left out" : "")}";
+            string what = $"frozen frame {freezeAt} of level {level}, edges by {ways[i]} (drawn {used[i]})";
             rows.Add(Row.Info($"{what}: frame time p50", Stats.Median(wall[i].ToArray()), "ms"));
             rows.Add(Row.Info($"{what}: CPU time of every thread per frame, p50", Stats.Median(cpu[i].ToArray()), "ms"));
         }

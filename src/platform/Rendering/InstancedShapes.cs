@@ -156,13 +156,10 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public enum Pass { Opaque, Transparent, Shadow, Outline, Caster }
 
     /// <summary>
-    /// One bucket per shape and level of detail; each pass has its own row of them. After the
-    /// shapes come the capsule with longer caps' bands (<see cref="PrimitiveGeometry.CapsuleFor"/>),
-    /// then each shape without the facets that face away from the eye (<see cref="PrimitiveGeometry.GetFacing"/>):
-    /// the box, then for each band of the eye's height a sphere, a capsule, a long-capped one and a cylinder.
+    /// One bucket per shape and level of detail; each pass has its own row of them. The last kind
+    /// is the capsule with longer caps' bands (<see cref="PrimitiveGeometry.CapsuleFor"/>).
     /// </summary>
-    private const int LongCapsule = 5, FacingBox = 6, FirstFacing = 7, FacingPerCell = 4,
-        ShapeKinds = FirstFacing + FacingPerCell * PrimitiveGeometry.FacingCells, Details = PrimitiveGeometry.Levels, ShapeBuckets = ShapeKinds * Details, DetailValues = Details + 1, Passes = 5;
+    private const int LongCapsule = 5, ShapeKinds = 6, Details = PrimitiveGeometry.Levels, ShapeBuckets = ShapeKinds * Details, DetailValues = Details + 1, Passes = 5;
 
     // the bucket of each shape at each detail; a level that is the same mesh as the one above shares its bucket
     private static readonly UnitMesh[] BucketMesh = new UnitMesh[ShapeBuckets];
@@ -176,12 +173,13 @@ internal sealed unsafe class InstancedShapes : IDisposable
         for (int kind = 0; kind < ShapeKinds; kind++)
         {
             var primitive = KindShape(kind);
+            bool longCaps = kind == LongCapsule;
             for (int d = 0; d < DetailValues; d++)
             {
-                var mesh = KindMesh(kind, (Detail)d);
+                var mesh = PrimitiveGeometry.Get(primitive, (Detail)d, longCaps);
                 // the finest level drawn with this very mesh names the bucket: 0 full, then down
                 int level = 0;
-                while (!ReferenceEquals(KindMesh(kind, Detail.Full - level), mesh)) level++;
+                while (!ReferenceEquals(PrimitiveGeometry.Get(primitive, Detail.Full - level, longCaps), mesh)) level++;
                 int bucket = kind * Details + level;
                 table[kind * DetailValues + d] = bucket;
                 BucketMesh[bucket] = mesh;
@@ -194,15 +192,7 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// <summary>Buckets in each pass: one per kind of shape and level.</summary>
     internal const int Buckets = ShapeBuckets;
 
-    private static PrimitiveMesh KindShape(int kind) =>
-        kind == LongCapsule ? PrimitiveMesh.Capsule
-        : kind == FacingBox ? PrimitiveMesh.Box
-        : kind >= FirstFacing ? ((kind - FirstFacing) % FacingPerCell) switch { 0 => PrimitiveMesh.Sphere, 3 => PrimitiveMesh.Cylinder, _ => PrimitiveMesh.Capsule }
-        : (PrimitiveMesh)kind;
-
-    private static UnitMesh KindMesh(int kind, Detail detail) => kind >= FacingBox
-        ? PrimitiveGeometry.GetFacing(KindShape(kind), detail, kind >= FirstFacing && (kind - FirstFacing) % FacingPerCell == 2, kind >= FirstFacing ? (kind - FirstFacing) / FacingPerCell : 0)
-        : PrimitiveGeometry.Get(KindShape(kind), detail, kind == LongCapsule);
+    private static PrimitiveMesh KindShape(int kind) => kind == LongCapsule ? PrimitiveMesh.Capsule : (PrimitiveMesh)kind;
 
     /// <summary>Texels along each side of the light's depth map.</summary>
     public const int ShadowMapSize = 1024;
@@ -294,20 +284,6 @@ internal sealed unsafe class InstancedShapes : IDisposable
     internal static int Bucket(PrimitiveMesh primitive, Detail detail, bool longCaps) =>
         longCaps && primitive == PrimitiveMesh.Capsule ? BucketOf[LongCapsule * DetailValues + (int)detail] : Bucket(primitive, detail);
 
-    /// <param name="facingCell">The band of the eye's height a sphere or a capsule is drawn for without its facets facing away (<see cref="PrimitiveGeometry.GetFacing"/>); −1 for the whole shape.</param>
-    internal static int Bucket(PrimitiveMesh primitive, Detail detail, bool longCaps, int facingCell)
-    {
-        if (facingCell < 0 || !PrimitiveGeometry.HasFacing(primitive)) return Bucket(primitive, detail, longCaps);
-        int kind = primitive switch
-        {
-            PrimitiveMesh.Box => FacingBox,
-            PrimitiveMesh.Sphere => FirstFacing + FacingPerCell * facingCell,
-            PrimitiveMesh.Cylinder => FirstFacing + FacingPerCell * facingCell + 3,
-            _ => FirstFacing + FacingPerCell * facingCell + (longCaps ? 2 : 1),
-        };
-        return BucketOf[kind * DetailValues + (int)detail];
-    }
-
     /// <summary>Vertices the last <see cref="Draw"/> sent through the vertex shader, all passes together.</summary>
     public int VertexCount { get; private set; }
 
@@ -324,13 +300,9 @@ internal sealed unsafe class InstancedShapes : IDisposable
     public void Add(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Color color, Pass pass) =>
         Add(primitive, detail, false, world, color, pass);
 
-    public void Add(PrimitiveMesh primitive, Detail detail, bool longCaps, in Matrix4x4 world, Color color, Pass pass) =>
-        Add(primitive, detail, longCaps, -1, world, color, pass);
-
-    /// <param name="facingCell">The band of <see cref="PrimitiveGeometry.GetFacing"/>, with <see cref="PrimitiveGeometry.FacingTurn"/> already in <paramref name="world"/>; −1 for the whole shape.</param>
-    public void Add(PrimitiveMesh primitive, Detail detail, bool longCaps, int facingCell, in Matrix4x4 world, Color color, Pass pass)
+    public void Add(PrimitiveMesh primitive, Detail detail, bool longCaps, in Matrix4x4 world, Color color, Pass pass)
     {
-        int bucket = Bucket(primitive, detail, longCaps, facingCell) + (int)pass * ShapeBuckets;
+        int bucket = Bucket(primitive, detail, longCaps) + (int)pass * ShapeBuckets;
         ref var list = ref _instances[bucket];
         int n = _counts[bucket];
         if (n == list.Length) Array.Resize(ref list, n * 2);
@@ -368,24 +340,16 @@ internal sealed unsafe class InstancedShapes : IDisposable
     /// <summary>
     /// Room for <paramref name="count"/> shapes of a kind in a pass, at every level of detail they
     /// may be drawn at: sized as a level is laid, the lists are ready when its busiest moment first
-    /// comes into view, instead of doubling in play. <paramref name="facing"/> sizes the lists of
-    /// shapes without their far facets too, which only a look that leaves them out fills.
+    /// comes into view, instead of doubling in play.
     /// </summary>
-    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count, bool facing = false)
+    internal void MakeRoom(PrimitiveMesh primitive, Pass pass, int count)
     {
         if (!_loaded) return;
         for (int d = (int)Detail.Tiny; d < DetailValues; d++)
         {
             Room(BucketOf[(int)primitive * DetailValues + d] + (int)pass * ShapeBuckets, count);
-            // a capsule may be drawn with its long caps' bands as well, and a crowd's round shapes without their far facets
+            // a capsule may be drawn with its long caps' bands as well
             if (primitive == PrimitiveMesh.Capsule) Room(BucketOf[LongCapsule * DetailValues + d] + (int)pass * ShapeBuckets, count);
-            // only the lit passes draw a shape without its far facets
-            if (facing && pass is Pass.Opaque or Pass.Transparent && PrimitiveGeometry.HasFacing(primitive))
-                for (int cell = 0; cell < PrimitiveGeometry.FacingCells; cell++)
-                {
-                    Room(Bucket(primitive, (Detail)d, false, cell) + (int)pass * ShapeBuckets, count);
-                    Room(Bucket(primitive, (Detail)d, true, cell) + (int)pass * ShapeBuckets, count);
-                }
         }
     }
 

@@ -294,164 +294,6 @@ internal static class PrimitiveGeometry
         return all;
     }
 
-    /// <summary>
-    /// Bands of the eye's height over a round shape's equator, seen from its centre in its own
-    /// space, that <see cref="GetFacing"/> has a mesh for: from level with it up to over its pole.
-    /// </summary>
-    public const int FacingCells = 1;
-
-    // the top of each band, as the sine of the eye's height over the equator: a crowd's upright
-    // limbs and heads see the follow camera from low over their equator, so the lowest band is narrow
-    private static readonly float[] BandTops = [1f];
-
-    // round shapes without the facets that face away from an eye in each band (see GetFacing)
-    private static readonly UnitMesh[][] FacingSpheres = BuildFacing(sphere: true, longCaps: false);
-    private static readonly UnitMesh[][] FacingCapsules = BuildFacing(sphere: false, longCaps: false);
-    private static readonly UnitMesh[][] FacingLongCapsules = BuildFacing(sphere: false, longCaps: true);
-    private static readonly UnitMesh[][] FacingCylinders = BuildFacingCylinders();
-
-    // a box's three faces towards +x, +y and +z: the only ones an eye in that corner's eighth of space can see
-    private static readonly UnitMesh FacingBox = BuildFacingBox();
-
-    private static UnitMesh[][] BuildFacingCylinders()
-    {
-        var all = new UnitMesh[FacingCells][];
-        for (int cell = 0; cell < FacingCells; cell++)
-        {
-            int c = cell;
-            var bySides = new Dictionary<int, UnitMesh>();
-            all[cell] = new UnitMesh[Levels];
-            for (int level = 0; level < Levels; level++)
-            {
-                int sides = CylinderSides(level);
-                if (!bySides.TryGetValue(sides, out var mesh)) bySides[sides] = mesh = Cylinder(sides, n => MayFaceEye(n, sides, c));
-                all[cell][level] = mesh;
-            }
-        }
-        return all;
-    }
-
-    private static UnitMesh BuildFacingBox()
-    {
-        var box = Box();
-        var b = new Builder();
-        for (int q = 0; q < box.Positions.Length; q += 4)
-        {
-            var n = box.Normals[q];
-            if (n.X + n.Y + n.Z < 0.5f) continue;
-            b.Quad(box.Positions[q], box.Positions[q + 1], box.Positions[q + 2], box.Positions[q + 3], n);
-        }
-        return b.Done(true, box.BoundingRadius);
-    }
-
-    private static UnitMesh[][] BuildFacing(bool sphere, bool longCaps)
-    {
-        var all = new UnitMesh[FacingCells][];
-        var cache = new Dictionary<(int, int, int), UnitMesh>();
-        for (int cell = 0; cell < FacingCells; cell++)
-        {
-            all[cell] = new UnitMesh[Levels];
-            for (int level = 0; level < Levels; level++)
-            {
-                // the full level's capsule has no long-capped form of its own
-                int bands = CapBands[longCaps && level < Levels - 1 ? Math.Min(level + 2, Levels - 1) : level];
-                int sides = RoundSides[level];
-                var key = (bands, sides, cell);
-                if (!cache.TryGetValue(key, out var mesh))
-                {
-                    int c = cell;
-                    cache[key] = mesh = Rounded(bands, sphere ? 0f : 0.5f, sides, n => MayFaceEye(n, sides, c));
-                }
-                all[cell][level] = mesh;
-            }
-        }
-        return all;
-    }
-
-    /// <summary>
-    /// Whether a facet with this outward normal can face an eye whose way from the shape's centre
-    /// lies within half a slice of +z around the axis and in the band <paramref name="cell"/> of
-    /// heights over the equator. A facet faces away from every eye on the far side of its plane
-    /// through the centre, or on it, since a convex shape around the centre lies behind the facet:
-    /// so it is kept when the normal points, however little, towards some way in the band.
-    /// </summary>
-    private static bool MayFaceEye(Vector3 normal, int sides, int cell)
-    {
-        float half = MathF.PI / sides;
-        // across the slice the way's level part is (sin a, 0, cos a): the normal's level part meets it best at its own angle, else at an end
-        float own = MathF.Atan2(normal.X, normal.Z);
-        float level = MathF.Abs(own) <= half
-            ? MathF.Sqrt(normal.X * normal.X + normal.Z * normal.Z)
-            : MathF.Max(normal.X * MathF.Sin(-half) + normal.Z * MathF.Cos(-half), normal.X * MathF.Sin(half) + normal.Z * MathF.Cos(half));
-        // then over the band's heights, level·cos h + normal.Y·sin h, best at its own height, else at an end
-        float low = cell == 0 ? 0f : MathF.Asin(BandTops[cell - 1]), high = MathF.Asin(BandTops[cell]);
-        float best = MathF.Atan2(normal.Y, level);
-        float most = best >= low && best <= high
-            ? MathF.Sqrt(level * level + normal.Y * normal.Y)
-            : MathF.Max(level * MathF.Cos(low) + normal.Y * MathF.Sin(low), level * MathF.Cos(high) + normal.Y * MathF.Sin(high));
-        return most > 1e-5f;
-    }
-
-    /// <summary>
-    /// A crowd's sphere or capsule at a level of detail without the facets that face away from
-    /// every eye in band <paramref name="cell"/> (see <see cref="FacingTurn"/>): the same facets
-    /// where they are kept, so the same picture from some half the corners. Its level's sides and
-    /// bands, as <see cref="Get(PrimitiveMesh, Detail, bool)"/> gives them.
-    /// </summary>
-    public static UnitMesh GetFacing(PrimitiveMesh primitive, Detail detail, bool longCaps, int cell) => primitive switch
-    {
-        PrimitiveMesh.Sphere => FacingSpheres[cell][Level(detail)],
-        PrimitiveMesh.Capsule => (longCaps && detail is not (Detail.Hidden or Detail.Full) ? FacingLongCapsules : FacingCapsules)[cell][Level(detail)],
-        PrimitiveMesh.Cylinder => FacingCylinders[cell][Level(detail)],
-        PrimitiveMesh.Box => FacingBox,
-        _ => Get(primitive, detail),
-    };
-
-    /// <summary>Whether <see cref="GetFacing"/> has a shape with fewer corners than the whole one.</summary>
-    public static bool HasFacing(PrimitiveMesh primitive) => primitive != PrimitiveMesh.Plane;
-
-    /// <summary>
-    /// The turn to put before a shape's world transform that brings the eye into a band of
-    /// <see cref="GetFacing"/>. A round shape turns about its axis by whole slices, so the eye lies
-    /// within half a slice of +z, and end over end (about x) when the eye is below its equator; a
-    /// box by quarter and half turns that bring the eye into the eighth of space past +x, +y and +z.
-    /// Each turn maps the shape's facets onto its own facets, so the shape drawn is the one it was.
-    /// False for a shape with no inverse or a mirrored one, whose faces the GPU keeps by their
-    /// other side, for an eye at a round shape's centre and for one inside a box: those are drawn whole.
-    /// </summary>
-    public static bool FacingTurn(PrimitiveMesh primitive, Detail detail, in Matrix4x4 world, Vector3 eye, out Matrix4x4 turn, out int cell)
-    {
-        turn = Matrix4x4.Identity;
-        cell = 0;
-        if (!HasFacing(primitive) || !(world.GetDeterminant() > 0f) || !Matrix4x4.Invert(world, out var inverse)) return false;
-        var e = Vector3.Transform(eye, inverse);
-        if (primitive == PrimitiveMesh.Box)
-        {
-            // from inside, the eye sees the faces' far sides, which are culled anyway
-            if (MathF.Max(MathF.Abs(e.X), MathF.Max(MathF.Abs(e.Y), MathF.Abs(e.Z))) <= 0.5f) return false;
-            float sx = e.X < 0 ? -1f : 1f, sy = e.Y < 0 ? -1f : 1f, sz = e.Z < 0 ? -1f : 1f;
-            // the signs alone would mirror the box when an odd number of them flip; swapping x and y then makes it a turn
-            turn = sx * sy * sz > 0
-                ? new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, sz, 0, 0, 0, 0, 1)
-                : new Matrix4x4(0, sy, 0, 0, sx, 0, 0, 0, 0, 0, sz, 0, 0, 0, 0, 1);
-            return true;
-        }
-        float len = e.Length();
-        if (!(len > 1e-12f)) return false;
-        // end over end maps y to -y and z to -z, which keeps every level's slices (an even number) on slices
-        bool below = e.Y < 0;
-        if (below) e = new Vector3(e.X, -e.Y, -e.Z);
-        float height = e.Y / len;
-        cell = 0;
-        while (cell < FacingCells - 1 && height > BandTops[cell]) cell++;
-        int sides = primitive == PrimitiveMesh.Cylinder ? CylinderSides(Level(detail)) : RoundSides[Level(detail)];
-        float slice = MathF.Tau / sides;
-        // the mesh's points are turned by the whole slices the eye lies round from +z, then flipped back when below
-        var r = Matrix4x4.CreateRotationY(MathF.Round(MathF.Atan2(e.X, e.Z) / slice) * slice);
-        turn = below ? r * Matrix4x4.CreateRotationX(MathF.PI) : r;
-        return true;
-    }
-
     private sealed class Builder
     {
         public readonly List<Vector3> P = new(), N = new();
@@ -503,10 +345,7 @@ internal static class PrimitiveGeometry
 
     private static Vector3 Around(float angle) => new(MathF.Sin(angle), 0, MathF.Cos(angle));
 
-    private static UnitMesh Cylinder(int slices) => Cylinder(slices, null);
-
-    /// <param name="keep">Which facets to build, by their outward normal; all when null.</param>
-    private static UnitMesh Cylinder(int slices, Func<Vector3, bool>? keep)
+    private static UnitMesh Cylinder(int slices)
     {
         var b = new Builder();
         const float r = 0.5f, h = 0.5f;
@@ -515,18 +354,15 @@ internal static class PrimitiveGeometry
         {
             var d0 = Around(MathF.Tau * j / slices);
             var d1 = Around(MathF.Tau * ((j + 1) % slices) / slices);
-            if (keep == null || keep(Vector3.Normalize(d0 + d1))) b.Quad(d0 * r - up, d1 * r - up, d1 * r + up, d0 * r + up, d0, d1, d1, d0);
-            if (keep == null || keep(Vector3.UnitY)) b.Quad(up, d0 * r + up, d1 * r + up, d1 * r + up, Vector3.UnitY);
-            if (keep == null || keep(-Vector3.UnitY)) b.Quad(-up, d1 * r - up, d0 * r - up, d0 * r - up, -Vector3.UnitY);
+            b.Quad(d0 * r - up, d1 * r - up, d1 * r + up, d0 * r + up, d0, d1, d1, d0);
+            b.Quad(up, d0 * r + up, d1 * r + up, d1 * r + up, Vector3.UnitY);
+            b.Quad(-up, d1 * r - up, d0 * r - up, d0 * r - up, -Vector3.UnitY);
         }
         return b.Done(false, MathF.Sqrt(r * r + h * h));
     }
 
     /// <summary>A sphere of radius 0.5 whose two halves are pulled apart by a straight band: sphere or capsule.</summary>
-    private static UnitMesh Rounded(int stacksPerHalf, float halfLength, int slices) => Rounded(stacksPerHalf, halfLength, slices, null);
-
-    /// <param name="keep">Which facets to build, by their outward normal; all when null.</param>
-    private static UnitMesh Rounded(int stacksPerHalf, float halfLength, int slices, Func<Vector3, bool>? keep)
+    private static UnitMesh Rounded(int stacksPerHalf, float halfLength, int slices)
     {
         var b = new Builder();
         const float r = 0.5f;
@@ -547,15 +383,7 @@ internal static class PrimitiveGeometry
                 var n10 = OnSphere(ringLat[k + 1], a0);
                 var s0 = new Vector3(0, ringShift[k], 0);
                 var s1 = new Vector3(0, ringShift[k + 1], 0);
-                Vector3 p00 = n00 * r + s0, p01 = n01 * r + s0, p11 = n11 * r + s1, p10 = n10 * r + s1;
-                if (keep != null)
-                {
-                    // the facet's own plane, turned outward; a quad at a pole is a triangle with two corners as one
-                    var facet = Vector3.Cross(p11 - p00, p10 - p01);
-                    if (Vector3.Dot(facet, n00 + n01 + n11 + n10) < 0) facet = -facet;
-                    if (!keep(Vector3.Normalize(facet))) continue;
-                }
-                b.Quad(p00, p01, p11, p10, n00, n01, n11, n10);
+                b.Quad(n00 * r + s0, n01 * r + s0, n11 * r + s1, n10 * r + s1, n00, n01, n11, n10);
             }
         }
         return b.Done(false, r + halfLength);

@@ -338,9 +338,10 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
         Rlgl.MultMatrixf(&viewMatrix.M11);
         Rlgl.EnableDepthTest();
 
+        // not gathered beforehand only without instancing, where the shapes go through raylib's batch
         if (!gathered)
         {
-            if (!(PreferInstancing && _shapes.Ready)) Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Begin(DrawMode.Quads);
             GatherShapes(scene, camera, view);
         }
         if (DrewInstanced)
@@ -422,8 +423,8 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
             var primitive = (PrimitiveMesh)kind;
             int all = _kindCounts[3 * kind], shadows = _kindCounts[3 * kind + 1], outlined = _kindCounts[3 * kind + 2];
             // a mesh fades to see-through when it stands before the runner, so either main pass may take any of them
-            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Opaque, all + all / 4, Features.LeaveOutFarFacets);
-            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Transparent, all + all / 4, Features.LeaveOutFarFacets);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Opaque, all + all / 4);
+            _shapes.MakeRoom(primitive, InstancedShapes.Pass.Transparent, all + all / 4);
             _shapes.MakeRoom(primitive, Features.ShadowMap ? InstancedShapes.Pass.Caster : InstancedShapes.Pass.Shadow, shadows + shadows / 4);
             _shapes.MakeRoom(primitive, InstancedShapes.Pass.Outline, outlined + outlined / 4);
         }
@@ -618,9 +619,7 @@ public sealed class RaylibRenderer : ISceneRenderer, IDisposable
                 color = color.WithAlpha(MathF.Min(color.A, 0.28f));
                 pass = InstancedShapes.Pass.Transparent;
             }
-            if (Features.LeaveOutFarFacets && _shapeView.FacesEye(mesh, roundPixels, detail, world, out var turn, out int cell))
-                _shapes.Add(mesh.Primitive, detail, longCaps, cell, turn * world, color, pass);
-            else _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
+            _shapes.Add(mesh.Primitive, detail, longCaps, world, color, pass);
             var shade = _shapeView.ShadowDetail(mesh, detail, roundPixels, world.Translation);
             if (shade != Detail.Hidden && Features.Shadows && _atmosphere != null)
             {

@@ -34,15 +34,6 @@ public sealed record RenderFeatures
     /// <summary>Outlines of marked shapes and the fading of shapes between the eye and the focus.</summary>
     public bool Outlines { get; init; } = true;
 
-    /// <summary>
-    /// Each shape sent to the GPU without the facets that face away from the eye, which it would
-    /// cull unseen (<see cref="PrimitiveGeometry.GetFacing"/>): the same picture from about a sixth
-    /// fewer corners on a crowd's busiest frame. Off: on the software renderer, frames drawn this
-    /// way took about 1.5–2 ms more CPU than with every facet, in turns on one frame held still,
-    /// so fewer corners alone do not make a frame cheaper there; the benchmark weighs it.
-    /// </summary>
-    public bool LeaveOutFarFacets { get; init; }
-
     public static readonly string[] Names = ["antialiasing", "shadows", "haze", "scenery", "outlines"];
 
     /// <summary>Turns off the features named in a comma list; throws with the unknown name otherwise.</summary>

@@ -16,9 +16,6 @@ public sealed class ShapeCensus : ISceneRenderer
     public float ViewWidth { get; init; } = 540;
     public float ViewHeight { get; init; } = 960;
 
-    /// <summary>Counts shapes as a window with <see cref="RenderFeatures.LeaveOutFarFacets"/> draws them.</summary>
-    public bool LeavesOutFarFacets { get; init; }
-
     /// <summary>Last frame's figures; the draw calls as the instanced path makes them, one per kind of shape and detail.</summary>
     public int VertexCount { get; private set; }
     public int DrawCalls { get; private set; }
@@ -42,14 +39,12 @@ public sealed class ShapeCensus : ISceneRenderer
         {
             var mesh = meshes[i];
             if (!mesh.Visible || mesh.Color.A <= 0) continue;
-            var detail = view.Classify(mesh, out var world, out float roundPixels, out bool longCaps);
+            var detail = view.Classify(mesh, out _, out _, out bool longCaps);
             if (detail == Detail.Hidden) continue;
-            int cell = -1;
-            if (LeavesOutFarFacets && !view.FacesEye(mesh, roundPixels, detail, world, out _, out cell)) cell = -1;
-            var unit = cell >= 0 ? PrimitiveGeometry.GetFacing(mesh.Primitive, detail, longCaps, cell) : PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
+            var unit = PrimitiveGeometry.Get(mesh.Primitive, detail, longCaps);
             VertexCount += unit.VertexCount;
             ShapeCount++;
-            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail, longCaps, cell) * 2 + (mesh.Color.A < 1f ? 1 : 0);
+            int bucket = InstancedShapes.Bucket(mesh.Primitive, detail, longCaps) * 2 + (mesh.Color.A < 1f ? 1 : 0);
             if (!_bucketUsed[bucket])
             {
                 _bucketUsed[bucket] = true;

@@ -183,22 +183,6 @@ internal struct ShapeView
         return detail < Detail.Coarse ? detail : Detail.Coarse;
     }
 
-    /// <summary>
-    /// Whether a shape classified with <paramref name="roundPixels"/> is drawn without its facets
-    /// that face away from the eye (<see cref="PrimitiveGeometry.GetFacing"/>), with the turn to
-    /// put before <paramref name="world"/> and the band of its mesh: about half of every shape's
-    /// corners are on its far side, which the GPU would transform only to throw away. Not one the
-    /// eye is inside or at, nor a mirrored one (<see cref="PrimitiveGeometry.FacingTurn"/>).
-    /// </summary>
-    public readonly bool FacesEye(MeshRenderer mesh, float roundPixels, Detail detail, in Matrix4x4 world, out Matrix4x4 turn, out int cell)
-    {
-        // a box the eye is within the bounding sphere of, as a long floor's, is still seen from outside
-        if (float.IsFinite(roundPixels) || mesh.Primitive == PrimitiveMesh.Box) return PrimitiveGeometry.FacingTurn(mesh.Primitive, detail, world, _eye, out turn, out cell);
-        turn = Matrix4x4.Identity;
-        cell = 0;
-        return false;
-    }
-
     /// <summary>The detail to draw the shape at, or <see cref="Detail.Hidden"/> when it shows nothing.</summary>
     public readonly Detail Classify(MeshRenderer mesh, out Matrix4x4 world) => Classify(mesh, out world, out _, out _);
 
